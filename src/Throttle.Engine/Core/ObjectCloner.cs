@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Throttle.Engine.Core;
+
+/// <summary>
+/// Deep copy of an object tree. Component fields that point inside the tree point to the copies;
+/// references to outside objects are kept. Lists and arrays are copied (their elements remapped),
+/// as are plain data classes marked [TemplateData]; any other class instance (meshes, pictures,
+/// clips, catalogue records) is shared. Delegates are not copied: subscriptions belong to a live object.
+/// </summary>
+internal static class ObjectCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static SceneObject Clone(SceneObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copiedComponents = new List<Component>();
+        var root = CopyTree(original, map, copiedComponents);
+
+        foreach (var component in copiedComponents)
+        {
+            foreach (var field in FieldsOf(component.GetType()))
+            {
+                var value = field.GetValue(component);
+                var remapped = Remap(value, map);
+                if (!ReferenceEquals(value, remapped))
+                {
+                    field.SetValue(component, remapped);
+                }
+            }
+        }
+
+        foreach (var component in copiedComponents)
+        {
+            component.OnCloned();
+        }
+
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map, List<Component> copied)
+    {
+        var copy = new SceneObject(source.Name) { Tag = source.Tag, Layer = source.Layer };
+        copy.SetActiveSelfDetached(source.ActiveSelf);
+        copy.Transform.CopyLocalFrom(source.Transform);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+
+        foreach (var component in source.Components)
+        {
+            var clone = component.ShallowCopy();
+            copy.AttachComponentDetached(clone);
+            map[component] = clone;
+            copied.Add(clone);
+        }
+
+        for (var i = 0; i < source.Transform.ChildCount; i++)
+        {
+            var child = CopyTree(source.Transform.GetChild(i).Owner, map, copied);
+            child.Transform.SetParent(copy.Transform, worldPositionStays: false);
+        }
+
+        return copy;
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+            case string:
+                return value;
+            case Delegate:
+                return null;
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out var inside) ? inside : value;
+        }
+
+        var type = value.GetType();
+        if (type.IsValueType || type.IsEnum)
+        {
+            return value;
+        }
+
+        if (map.TryGetValue(value, out var already))
+        {
+            return already;
+        }
+
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            map[value] = copy;
+            if (!IsPlainValue(type.GetElementType()!))
+            {
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    copy.SetValue(Remap(copy.GetValue(i), map), i);
+                }
+            }
+
+            return copy;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var source = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            map[value] = copy;
+            var remapElements = !IsPlainValue(type.GetGenericArguments()[0]);
+            foreach (var item in source)
+            {
+                copy.Add(remapElements ? Remap(item, map) : item);
+            }
+
+            return copy;
+        }
+
+        if (type.IsGenericType && type.Namespace == "System.Collections.Generic")
+        {
+            // Dictionaries, sets, queues and stacks: a copy of their own so copies never share state.
+            var copy = Activator.CreateInstance(type, value)!;
+            map[value] = copy;
+            return copy;
+        }
+
+        if (type.IsDefined(typeof(TemplateDataAttribute), inherit: true) && type.Assembly != typeof(object).Assembly && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            var copy = MemberwiseCloneMethod.Invoke(value, null)!;
+            map[value] = copy;
+            foreach (var field in AllInstanceFields(type))
+            {
+                var fieldValue = field.GetValue(copy);
+                var remapped = Remap(fieldValue, map);
+                if (!ReferenceEquals(fieldValue, remapped))
+                {
+                    field.SetValue(copy, remapped);
+                }
+            }
+
+            return copy;
+        }
+
+        return value;
+    }
+
+    private static bool IsPlainValue(Type type) => type.IsPrimitive || type.IsEnum || type == typeof(string) ||
+        (type.IsValueType && type.Namespace == "System.Numerics");
+
+    private static FieldInfo[] FieldsOf(Type componentType) => FieldsByType.GetOrAdd(componentType, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!field.FieldType.IsPrimitive && !field.FieldType.IsEnum)
+                {
+                    fields.Add(field);
+                }
+            }
+        }
+
+        return fields.ToArray();
+    });
+
+    private static FieldInfo[] AllInstanceFields(Type dataType) => FieldsByType.GetOrAdd(dataType, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!field.FieldType.IsPrimitive && !field.FieldType.IsEnum)
+                {
+                    fields.Add(field);
+                }
+            }
+        }
+
+        return fields.ToArray();
+    });
+}

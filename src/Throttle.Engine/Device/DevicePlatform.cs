@@ -1,0 +1,8 @@
+namespace Throttle.Engine.Device;
+
+public enum DevicePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}

@@ -1,0 +1,8 @@
+namespace Throttle.Engine.Device;
+
+public enum InternetReachability
+{
+    NotReachable,
+    ViaCarrier,
+    ViaLocalArea,
+}

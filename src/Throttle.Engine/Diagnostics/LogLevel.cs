@@ -1,0 +1,8 @@
+namespace Throttle.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Throttle.Engine.Storage;
+
+internal enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}
