@@ -1,0 +1,40 @@
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+
+namespace Throttle.Engine.Rendering;
+
+/// <summary>The scene-wide look of one runtime: fog and ambient light. Kept across scene changes.</summary>
+public sealed class RenderSettings
+{
+    public bool FogEnabled { get; set; }
+
+    public ColorF FogColor { get; set; } = new(0.75f, 0.82f, 0.9f);
+
+    public FogMode FogMode { get; set; } = FogMode.Linear;
+
+    /// <summary>Distances from the camera in metres (linear fog).</summary>
+    public float FogStart { get; set; } = 60f;
+
+    public float FogEnd { get; set; } = 300f;
+
+    /// <summary>Per metre (exponential fog).</summary>
+    public float FogDensity { get; set; } = 0.01f;
+
+    /// <summary>Light that reaches every surface from all sides.</summary>
+    public ColorF AmbientColor { get; set; } = new(0.45f, 0.48f, 0.55f);
+
+    public static RenderSettings Of(Runtime runtime) => RenderingSystem.Of(runtime).Settings;
+
+    /// <summary>How much fog covers a surface at the given distance, 0..1.</summary>
+    public float FogAmount(float distance)
+    {
+        if (!FogEnabled)
+        {
+            return 0f;
+        }
+
+        return FogMode == FogMode.Linear
+            ? Scalar.Clamp01((distance - FogStart) / MathF.Max(1e-4f, FogEnd - FogStart))
+            : Scalar.Clamp01(1f - MathF.Exp(-FogDensity * distance));
+    }
+}
