@@ -25,7 +25,6 @@ public sealed class Runtime
     private readonly List<Component> pendingComponentDestroys = new();
     private readonly List<(SceneObject Target, double At)> timedDestroys = new();
     private readonly List<SceneObject> destroyBatch = new();
-    private readonly PreferencesStore? preferences;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -34,7 +33,7 @@ public sealed class Runtime
         Random = new RandomSource(options.Seed);
         Input = new InputState { Source = options.Input };
         Device = options.Device ?? new DeviceInfo();
-        preferences = options.Preferences;
+        Preferences = options.Preferences ?? PreferencesStore.InMemory(Log);
         DataDirectory = options.DataDirectory;
         Dispatcher = new MainThreadDispatcher(Log);
         Lifecycle = new Lifecycle(Log);
@@ -58,9 +57,8 @@ public sealed class Runtime
 
     public string? DataDirectory { get; }
 
-    /// <summary>The key-value preferences store the host gave.</summary>
-    public PreferencesStore Preferences => preferences ?? throw new InvalidOperationException(
-        "This runtime was started without a preferences store.");
+    /// <summary>The key-value preferences store the host gave, else one kept in memory.</summary>
+    public PreferencesStore Preferences { get; }
 
     public bool IsPaused { get; private set; }
 

@@ -40,7 +40,18 @@ public sealed class PreferencesStore
         Load();
     }
 
-    public string FilePath { get; }
+    private PreferencesStore(Logger log)
+    {
+        this.log = log;
+    }
+
+    /// <summary>A store with no file behind it: values live as long as the process; saving keeps nothing.</summary>
+    public static PreferencesStore InMemory(Logger? log = null) => new(log ?? Logger.Null);
+
+    /// <summary>The backing file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    public bool IsInMemory => FilePath == null;
 
     /// <summary>True when values changed since the last load or successful save.</summary>
     public bool IsDirty
@@ -138,6 +149,12 @@ public sealed class PreferencesStore
                 return false;
             }
 
+            if (FilePath == null)
+            {
+                dirty = false;
+                return true;
+            }
+
             var contents = Serialize();
             try
             {
@@ -172,10 +189,15 @@ public sealed class PreferencesStore
 
     private void Load()
     {
+        if (FilePath is not { } path)
+        {
+            return;
+        }
+
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -183,7 +205,7 @@ public sealed class PreferencesStore
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            SetAside(exception.Message);
+            SetAside(path, exception.Message);
             return;
         }
 
@@ -194,21 +216,21 @@ public sealed class PreferencesStore
         catch (Exception exception) when (exception is JsonException or InvalidDataException)
         {
             entries.Clear();
-            SetAside(exception.Message);
+            SetAside(path, exception.Message);
         }
     }
 
-    private void SetAside(string reason)
+    private void SetAside(string path, string reason)
     {
         try
         {
-            var movedTo = AtomicFile.MoveAside(FilePath, reason);
-            log.Error("Preferences file " + FilePath + " could not be read (" + reason + "); moved aside to " + movedTo + "; starting empty");
+            var movedTo = AtomicFile.MoveAside(path, reason);
+            log.Error("Preferences file " + path + " could not be read (" + reason + "); moved aside to " + movedTo + "; starting empty");
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             savingBlocked = true;
-            log.Error("Preferences file " + FilePath + " could not be read (" + reason + ") nor moved aside (" + exception.Message
+            log.Error("Preferences file " + path + " could not be read (" + reason + ") nor moved aside (" + exception.Message
                 + "); starting empty, and saving is off for this run so the file stays as it is");
         }
     }

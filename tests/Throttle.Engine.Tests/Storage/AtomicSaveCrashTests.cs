@@ -35,10 +35,16 @@ public sealed class AtomicSaveCrashTests
 
                 // The child announces itself once it has loaded and is about to start saving.
                 var started = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-                Assert.True(started != null, context + ": the save child ended early: " + ReadErrors(child, errors));
+                if (started == null)
+                {
+                    Assert.Fail(context + ": the save child ended early: " + ReadErrors(child, errors));
+                }
 
                 await Task.Delay(random.Next(0, 40));
-                Assert.False(child.HasExited, context + ": the save child stopped by itself: " + ReadErrors(child, errors));
+                if (child.HasExited)
+                {
+                    Assert.Fail(context + ": the save child stopped by itself: " + ReadErrors(child, errors));
+                }
                 child.Kill(entireProcessTree: true);
                 await child.WaitForExitAsync();
             }

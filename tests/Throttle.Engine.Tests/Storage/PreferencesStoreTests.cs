@@ -1,3 +1,4 @@
+using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Storage;
 
@@ -120,13 +121,13 @@ public sealed class PreferencesStoreTests
         store.Save();
 
         // A marker the store would overwrite if it wrote again.
-        File.WriteAllText(store.FilePath, "marker");
+        File.WriteAllText(store.FilePath!, "marker");
         store.SetInt("level", 4);
         store.SetFloat("zero", 0f);
         store.DeleteKey("missing");
         Assert.False(store.IsDirty);
         Assert.True(store.Save());
-        Assert.Equal("marker", File.ReadAllText(store.FilePath));
+        Assert.Equal("marker", File.ReadAllText(store.FilePath!));
 
         // -0 is a different float from 0 as far as the file is concerned.
         store.SetFloat("zero", -0f);
@@ -151,7 +152,7 @@ public sealed class PreferencesStoreTests
         Assert.Equal("progress", store.GetString("Data"));
         var error = Assert.Single(entries);
         Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains(store.FilePath, error.Message, StringComparison.Ordinal);
+        Assert.Contains(store.FilePath!, error.Message, StringComparison.Ordinal);
 
         File.Delete(folder);
         Assert.True(store.Save());
@@ -207,6 +208,20 @@ public sealed class PreferencesStoreTests
             new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
 
         Assert.Equal(float.NegativeInfinity, new PreferencesStore(dir.Path, Logger.Null).GetFloat("a"));
+    }
+
+    [Fact]
+    public void An_in_memory_store_keeps_values_and_writes_no_file()
+    {
+        using var dir = new TempDirectory();
+        var store = PreferencesStore.InMemory();
+        store.SetString("Language", "German");
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+        Assert.Equal("German", store.GetString("Language"));
+        Assert.Null(store.FilePath);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+        Assert.True(new Runtime().Preferences.IsInMemory);
     }
 
     private static void AssertSameBits(float expected, float actual) =>
