@@ -20,7 +20,7 @@ public enum TextAlignment
 /// shrinking need the font, so the drawer does them from <see cref="BestFit"/>, <see cref="MinFontSize"/>
 /// and <see cref="MaxFontSize"/>.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, Throttle.Engine.Localisation.ILocalizedTextTarget
 {
     private readonly List<TextRun> runs = new();
     private string value = string.Empty;
