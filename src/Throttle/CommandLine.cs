@@ -12,6 +12,10 @@ public sealed class CommandLine
           --fps N               frames per second of the virtual clock (default 60)
           --seed N              seed of the shared random source (default 1)
           --data-dir DIR        where saved data, preferences and logs go
+          --windowed WxH        open the window at this size (default 540x960)
+          --fullscreen          open the window fullscreen (F11 toggles)
+          --screenshot FILE     save a PNG of the window to FILE, then exit
+          --screenshot-after S  real seconds to run before that screenshot (default 1)
           --help                show this text
         """;
 
@@ -26,6 +30,16 @@ public sealed class CommandLine
     public string? DataDirectory { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public int WindowWidth { get; private set; } = 540;
+
+    public int WindowHeight { get; private set; } = 960;
+
+    public bool Fullscreen { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public double ScreenshotAfterSeconds { get; private set; } = 1;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -74,6 +88,19 @@ public sealed class CommandLine
                 case "--data-dir":
                     options.DataDirectory = Value();
                     break;
+                case "--windowed":
+                    (options.WindowWidth, options.WindowHeight) = WindowSize(arg, Value());
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotFile = PngPath(arg, Value());
+                    break;
+                case "--screenshot-after":
+                case "--screenshot-at":
+                    options.ScreenshotAfterSeconds = PositiveNumber(arg, Value());
+                    break;
                 case "--help":
                 case "-h":
                     options.ShowHelp = true;
@@ -84,6 +111,30 @@ public sealed class CommandLine
         }
 
         return options;
+    }
+
+    private static (int Width, int Height) WindowSize(string name, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) &&
+            width is >= 100 and <= 16384 && height is >= 100 and <= 16384)
+        {
+            return (width, height);
+        }
+
+        throw new ArgumentException($"{name} needs a size WIDTHxHEIGHT with each side from 100 to 16384, not '{text}'.");
+    }
+
+    private static string PngPath(string name, string text)
+    {
+        if (text.Length == 0 || !text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"{name} needs a file name ending in .png, not '{text}'.");
+        }
+
+        return text;
     }
 
     private static double PositiveNumber(string name, string text)

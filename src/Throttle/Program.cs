@@ -2,6 +2,7 @@ using System.Globalization;
 using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
+using Throttle.Engine.Raylib;
 using Throttle.Engine.Storage;
 
 namespace Throttle;
@@ -29,7 +30,51 @@ public static class Program
             return 0;
         }
 
-        return RunHeadless(options);
+        return options.Headless ? RunHeadless(options) : RunDesktop(options);
+    }
+
+    private static int RunDesktop(CommandLine options)
+    {
+        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
+        using var log = new Logger();
+        log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
+        var desktop = new DesktopOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            ScreenshotFile = options.ScreenshotFile,
+            ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
+            ScreenshotDirectory = dataDirectory,
+        };
+        using var host = new DesktopHost(desktop, new RuntimeOptions
+        {
+            Log = log,
+            Seed = options.Seed,
+            DataDirectory = dataDirectory,
+            Preferences = new PreferencesStore(dataDirectory, log),
+        });
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"throttle: {e.Message} Use --headless to run without a window.");
+            return 1;
+        }
+
+        host.Runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        host.Runtime.Scenes.LoadSceneNow(0);
+        var code = host.Run();
+        host.Runtime.Preferences.Save();
+        if (options.ScreenshotFile != null && host.LastScreenshot == null)
+        {
+            Console.Error.WriteLine($"throttle: the screenshot '{options.ScreenshotFile}' was not written.");
+            return 1;
+        }
+
+        return code;
     }
 
     private static int RunHeadless(CommandLine options)
@@ -37,11 +82,6 @@ public static class Program
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
         using var log = new Logger();
         log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
-        if (!options.Headless)
-        {
-            log.Info("No window backend is built into this version; running headless instead.");
-        }
-
         var host = new HeadlessHost(
             new RuntimeOptions
             {

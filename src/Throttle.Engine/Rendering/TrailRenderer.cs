@@ -21,6 +21,7 @@ public sealed class TrailRenderer : Component
     private TrailPoint[] points = new TrailPoint[64];
     private int start;
     private int count;
+    private bool pausedSinceLastPoint;
 
     /// <summary>Seconds of game time a point lasts.</summary>
     public float Lifetime { get; set; } = 1f;
@@ -73,6 +74,7 @@ public sealed class TrailRenderer : Component
     {
         start = 0;
         count = 0;
+        pausedSinceLastPoint = false;
     }
 
     /// <summary>Lays a point where the transform is now (if far enough from the last) and drops expired ones.</summary>
@@ -81,16 +83,20 @@ public sealed class TrailRenderer : Component
         DropOlderThan(now);
         if (!Emitting || !IsActiveAndEnabled)
         {
+            // The next point starts a new ribbon: a skid mark must not bridge the gap where the tyres gripped.
+            pausedSinceLastPoint = count > 0;
             return;
         }
 
         var position = Transform.Position;
-        if (count > 0 && Vector3.DistanceSquared(GetPoint(count - 1).Position, position) < MinVertexDistance * MinVertexDistance)
+        if (count > 0 && !pausedSinceLastPoint &&
+            Vector3.DistanceSquared(GetPoint(count - 1).Position, position) < MinVertexDistance * MinVertexDistance)
         {
             return;
         }
 
-        Append(new TrailPoint(position, now));
+        Append(new TrailPoint(position, now, pausedSinceLastPoint));
+        pausedSinceLastPoint = false;
     }
 
     private void DropOlderThan(double now)

@@ -75,7 +75,7 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
     public static void ChangeSmokeStatic(SmokeInfo smokeInfo) => instance?.ChangeSmoke(smokeInfo);
 
     /// <summary>True when an interface element that catches input lies under the primary pointer.</summary>
-    public static bool IsPointerOverUIObject() => instance != null && instance.IsAlive && UiSystem.Of(instance.Runtime).IsPointerOverUi();
+    public static bool IsPointerOverUIObject() => instance != null && instance.IsAlive && UiSystem.Of(instance.Runtime).IsPointerOverUi;
 
     protected override void Start()
     {

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Throttle.Engine.Audio;
+using Throttle.Engine.Core;
+using Throttle.Engine.Input;
+
+namespace Throttle.Engine.Raylib;
+
+/// <summary>
+/// Runs the frame loop in a desktop window: the windowed counterpart of the headless host, with
+/// the same <see cref="Runtime"/>. Each frame reads the window's input, ticks the runtime on real
+/// time, draws the scene and then the interface (<see cref="UiDrawer"/>). Losing focus or being
+/// minimised pauses the runtime; getting it back resumes it. F11 toggles fullscreen, F3 the frame
+/// numbers, F12 saves a screenshot.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions options;
+    private readonly FrameOverlay overlay = new();
+    private readonly FocusPause focusPause;
+    private TextureCache? textures;
+    private FontLibrary? fonts;
+    private RaylibUiDrawer? defaultUi;
+    private SceneRenderer? renderer;
+    private RaylibAudioDevice? audio;
+    private bool windowOpen;
+    private double runSeconds;
+    private long framesShown;
+    private int screenshotCount;
+    private readonly Stopwatch tickWatch = new();
+    private double updateSeconds;
+
+    public DesktopHost(DesktopOptions? options = null, RuntimeOptions? runtimeOptions = null)
+    {
+        this.options = options ?? new DesktopOptions();
+        if (this.options.Width <= 0 || this.options.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"The window needs a positive size, not {this.options.Width}x{this.options.Height}.");
+        }
+
+        runtimeOptions ??= new RuntimeOptions();
+        Input = new RaylibInput();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Log = runtimeOptions.Log,
+            Seed = runtimeOptions.Seed,
+            Input = Input,
+            Device = runtimeOptions.Device,
+            Preferences = runtimeOptions.Preferences,
+            DataDirectory = runtimeOptions.DataDirectory,
+        });
+        Runtime.Clock.TargetFrameRate = this.options.FramesPerSecond;
+        focusPause = new FocusPause(Runtime);
+        Runtime.Device.ScreenWidth = this.options.Width;
+        Runtime.Device.ScreenHeight = this.options.Height;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Draws the interface after the 3D pass: the screen canvases, unless replaced; null draws none.</summary>
+    public IUiDrawer? UiDrawer { get; set; }
+
+    /// <summary>The window's sound device once the window is open, or null when there is no audio output.</summary>
+    public IAudioDevice? Audio => audio;
+
+    /// <summary>The file the last screenshot was written to.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    internal IInputSource Input { get; }
+
+    /// <summary>Opens the window (and the sound device). Called by <see cref="Run"/> when not done before.</summary>
+    public void Open()
+    {
+        if (windowOpen)
+        {
+            return;
+        }
+
+        // raylib does not survive a failed start of its window system, so a missing display is caught first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set).");
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        windowOpen = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(options.FramesPerSecond);
+        if (options.Fullscreen)
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        }
+
+        textures = new TextureCache(Runtime.Log);
+        renderer = new SceneRenderer(textures);
+        fonts = new FontLibrary(Runtime.Log);
+        defaultUi = new RaylibUiDrawer(fonts, textures);
+        UiDrawer ??= defaultUi;
+        audio = RaylibAudioDevice.TryOpen(Runtime.Log);
+        if (audio != null)
+        {
+            // The sound manager feeds the device each frame; without a device it keeps its null one.
+            if (Runtime.GetSystem<AudioManager>() == null)
+            {
+                AudioManager.Install(Runtime, audio);
+            }
+            else
+            {
+                Runtime.Log.Warning("The sound manager was made before the window opened; it stays on its own device.");
+            }
+        }
+
+        Runtime.Draw = DrawScene;
+    }
+
+    /// <summary>Runs frames until the window closes, the runtime quits or the screenshot is taken. Returns the exit code.</summary>
+    public int Run()
+    {
+        Open();
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !Runtime.IsQuitRequested)
+        {
+            if (!RunFrame())
+            {
+                break;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>One frame; false when the run should end.</summary>
+    private bool RunFrame()
+    {
+        var frameSeconds = (double)Raylib_cs.Raylib.GetFrameTime();
+        runSeconds += frameSeconds;
+        framesShown++;
+        HandleWindowKeys();
+        focusPause.Update(!Raylib_cs.Raylib.IsWindowFocused() || Raylib_cs.Raylib.IsWindowMinimized());
+        Runtime.Device.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
+        Runtime.Device.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+
+        Raylib_cs.Raylib.BeginDrawing();
+        tickWatch.Restart();
+        updateSeconds = 0;
+        Runtime.Tick(frameSeconds);
+        if (Runtime.IsPaused)
+        {
+            // A paused runtime draws nothing itself; the window still shows the scene as it stands.
+            DrawScene();
+        }
+
+        DrawInterface();
+        overlay.Record(frameSeconds, updateSeconds, renderer?.DrawCalls ?? 0);
+
+        var ending = false;
+        if (options.ScreenshotFile != null && runSeconds >= options.ScreenshotAfterSeconds && framesShown > 1)
+        {
+            SaveScreenshot(options.ScreenshotFile);
+            ending = true;
+        }
+        else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            SaveScreenshot(NextScreenshotPath());
+        }
+
+        overlay.Draw();
+        Raylib_cs.Raylib.EndDrawing();
+        return !ending;
+    }
+
+    private void DrawScene()
+    {
+        updateSeconds = tickWatch.Elapsed.TotalSeconds;
+        renderer?.Draw(Runtime, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    private void DrawInterface()
+    {
+        if (UiDrawer == null)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        UiDrawer.Draw(Runtime, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            overlay.Visible = !overlay.Visible;
+        }
+    }
+
+    private string NextScreenshotPath()
+    {
+        var directory = options.ScreenshotDirectory ?? Runtime.DataDirectory ?? Directory.GetCurrentDirectory();
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        return Path.Combine(directory, $"screenshot-{stamp}-{++screenshotCount}.png");
+    }
+
+    /// <summary>Writes what the window shows now (before the frame-time overlay) as a PNG.</summary>
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Runtime.Log.Error($"A screenshot is written as PNG; '{path}' does not end in .png.");
+            return;
+        }
+
+        var directory = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib_cs.Raylib.ExportImage(image, full))
+            {
+                Runtime.Log.Error($"Could not write the screenshot '{full}'.");
+                return;
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        LastScreenshot = full;
+        Runtime.Log.Info($"Screenshot saved to {full}.");
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        Runtime.Draw = null;
+        renderer?.Dispose();
+        defaultUi?.Dispose();
+        fonts?.Dispose();
+        textures?.Dispose();
+        audio?.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Throttle.Engine.Raylib;
+
+/// <summary>How the desktop window opens and whether the run ends with a screenshot.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Window size in pixels when not fullscreen; portrait by default.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = "Throttle";
+
+    public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>When set, a PNG of the window is written here and the program ends.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Real seconds after the first frame at which <see cref="ScreenshotFile"/> is taken.</summary>
+    public double ScreenshotAfterSeconds { get; init; } = 1.0;
+
+    /// <summary>Where F12 puts its screenshots; the working directory when null.</summary>
+    public string? ScreenshotDirectory { get; init; }
+}

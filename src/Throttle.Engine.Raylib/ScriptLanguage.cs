@@ -1,0 +1,76 @@
+namespace Throttle.Engine.Raylib;
+
+/// <summary>
+/// Which fontconfig language a character needs a font for. Latin text in the languages the game
+/// offers (English, Portuguese, Spanish, Indonesian, German, Turkish) and Vietnamese share one
+/// Latin font; the others get a font that covers their script.
+/// </summary>
+public static class ScriptLanguage
+{
+    public const string Latin = "en";
+
+    /// <summary>The fontconfig languages fonts are looked up for; nothing else reaches fc-match.</summary>
+    public static readonly IReadOnlySet<string> Known = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "en", "vi", "ko", "ja", "zh-cn", "zh-tw", "th", "ru",
+    };
+
+    /// <summary>
+    /// The language whose font draws this character; <paramref name="hint"/> (the interface
+    /// language) decides which Han font draws Chinese characters and kanji.
+    /// </summary>
+    public static string ForCodepoint(int codepoint, string? hint = null)
+    {
+        if (codepoint is >= 0xAC00 and <= 0xD7AF or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F)
+        {
+            return "ko";
+        }
+
+        if (codepoint is >= 0x3040 and <= 0x30FF or >= 0x31F0 and <= 0x31FF)
+        {
+            return "ja";
+        }
+
+        if (codepoint is >= 0x4E00 and <= 0x9FFF or >= 0x3400 and <= 0x4DBF or >= 0x3000 and <= 0x303F or >= 0xFF00 and <= 0xFFEF)
+        {
+            return hint is "ja" or "zh-tw" or "ko" ? hint : "zh-cn";
+        }
+
+        if (codepoint is >= 0x0E00 and <= 0x0E7F)
+        {
+            return "th";
+        }
+
+        if (codepoint is >= 0x0400 and <= 0x052F)
+        {
+            return "ru";
+        }
+
+        if (codepoint is >= 0x1EA0 and <= 0x1EFF)
+        {
+            return "vi";
+        }
+
+        return Latin;
+    }
+
+    /// <summary>The one language a whole text is drawn in: its first character outside Latin decides.</summary>
+    public static string ForText(string text, string? hint = null)
+    {
+        var vietnamese = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var lang = ForCodepoint(rune.Value, hint);
+            if (lang == "vi")
+            {
+                vietnamese = true;
+            }
+            else if (lang != Latin)
+            {
+                return lang;
+            }
+        }
+
+        return vietnamese || hint == "vi" ? "vi" : Latin;
+    }
+}
