@@ -11,6 +11,7 @@ using Throttle.Engine.Tweening;
 using Throttle.Engine.UI;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
+using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Actors;
 

@@ -10,10 +10,13 @@ using Throttle.Engine.Routines;
 using Throttle.Engine.Tweening;
 using Throttle.Engine.UI;
 using Throttle.Game.Actors;
+using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Ads;
 using Throttle.Game.Data;
 using Throttle.Game.Garage;
+using Throttle.Game.Scenes;
 using Throttle.Game.Services;
+using Throttle.Game.Utilities;
 using Throttle.Game.UI;
 
 namespace Throttle.Game.Level;
