@@ -1,6 +1,9 @@
+using System.Globalization;
+using Throttle.Engine.Assets;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Actors;
 
 namespace Throttle.Game.Data;
 
@@ -116,12 +119,12 @@ public sealed class GameInformation : Component
     }
 
     /// <summary>Authoring: names, models, pictures and ids of the cars from <see cref="otherCarTemplates"/> by index.</summary>
-    public void GenerateCarInfo(Func<string, Engine.Assets.Picture?>? findSprite = null)
+    public void GenerateCarInfo(Func<string, Picture?>? findSprite = null)
     {
         for (var i = 0; i < carInofs.Count; i++)
         {
             var car = carInofs[i];
-            car.carName = car.carType.ToString() + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            car.carName = car.carType.ToString() + i.ToString(CultureInfo.InvariantCulture);
             if (i < otherCarTemplates.Count)
             {
                 var template = otherCarTemplates[i];
@@ -217,6 +220,24 @@ public sealed class GameInformation : Component
         foreach (var smoke in smokeInfos)
         {
             data.unlockedSmokes.Add(smoke.smokeName);
+        }
+    }
+
+    /// <summary>Test operation: gives the car in the scene the model of <see cref="CarInfoToTest"/>.</summary>
+    public void TestChangeCar()
+    {
+        if (CarInfoToTest != null && Runtime.FindObjectOfType<CarDrive>() is { } car)
+        {
+            car.ChangeCar(CarInfoToTest);
+        }
+    }
+
+    /// <summary>Test operation: gives the car in the scene a smoke drawn uniformly from <see cref="smokeInfos"/>.</summary>
+    public void TestChangeSmoke()
+    {
+        if (smokeInfos.Count > 0 && Runtime.FindObjectOfType<CarDrive>() is { } car)
+        {
+            car.ChangeSmoke(smokeInfos[Random.Range(0, smokeInfos.Count)]);
         }
     }
 
