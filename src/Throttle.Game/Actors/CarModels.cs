@@ -238,21 +238,23 @@ public static class CarModels
         foreach (var side in new[] { -1f, 1f })
         {
             Box(b, Trim, new Vector3(side * 0.2f, seatTop - 0.15f, -0.1f), new Vector3(0.13f, 0.35f, 0.5f));
-            Box(b, body, new Vector3(side * 0.24f, seatTop + 0.42f, 0.05f), new Vector3(0.1f, 0.1f, 0.55f));
+            Box(b, body, new Vector3(side * 0.24f, seatTop + 0.4f, 0.05f), new Vector3(0.1f, 0.1f, 0.55f));
         }
 
-        Box(b, body, new Vector3(0f, seatTop + 0.35f, -0.3f), new Vector3(0.42f, 0.6f, 0.28f));
-        Box(b, Skin, new Vector3(0f, seatTop + 0.7f, -0.22f), new Vector3(0.16f, 0.1f, 0.16f));
+        Box(b, body, new Vector3(0f, seatTop + 0.3f, -0.3f), new Vector3(0.42f, 0.55f, 0.28f));
+        Box(b, Skin, new Vector3(0f, seatTop + 0.6f, -0.24f), new Vector3(0.14f, 0.08f, 0.14f));
         b.VertexColor = accent;
-        b.AddSphere(new Vector3(0f, seatTop + 0.86f, -0.2f), 0.16f, 12, 8);
+        b.AddSphere(new Vector3(0f, seatTop + 0.74f, -0.22f), 0.15f, 12, 8);
     }
 
     private static void AddWheel(SceneObject wheels, string name, Vector3 centre, float radius, float width)
     {
         var wheel = wheels.CreateChild(name, centre);
         var builder = new MeshBuilder(name);
+
+        // Segment counts divisible by four put a vertex straight under the axle, on the ground.
         builder.VertexColor = Tyre;
-        builder.AddCylinder(Vector3.Zero, radius, radius, width, 18);
+        builder.AddCylinder(Vector3.Zero, radius, radius, width, 20);
         builder.VertexColor = Hub;
         builder.AddCylinder(Vector3.Zero, radius * 0.55f, radius * 0.55f, width + 0.02f, 12);
         var renderer = wheel.AddComponent<MeshRenderer>();

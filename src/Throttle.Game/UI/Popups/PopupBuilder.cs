@@ -225,7 +225,7 @@ public static class PopupBuilder
         CreateToast(runtime);
     }
 
-    private static SceneObject CreateElement(SceneObject parent, string name)
+    public static SceneObject CreateElement(SceneObject parent, string name)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
