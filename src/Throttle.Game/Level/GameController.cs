@@ -16,8 +16,8 @@ using Throttle.Game.Data;
 using Throttle.Game.Garage;
 using Throttle.Game.Scenes;
 using Throttle.Game.Services;
-using Throttle.Game.Utilities;
 using Throttle.Game.UI;
+using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Level;
 
