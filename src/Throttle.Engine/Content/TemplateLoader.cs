@@ -38,6 +38,13 @@ public sealed class TemplateLoader
 
     public ComponentRegistry Registry { get; }
 
+    /// <summary>
+    /// Finds content that a file names by a string (a field of type <see cref="Template"/>, picture, audio
+    /// clip or material): the field's type and the name in, the object or null out. Without it such fields
+    /// cannot be given.
+    /// </summary>
+    public Func<Type, string, object?>? FindAsset { get; init; }
+
     public Template Load(string path)
     {
         string json;
@@ -438,6 +445,11 @@ public sealed class TemplateLoader
                 return null;
             }
 
+            if (TemplateMember.IsNamedAsset(type))
+            {
+                return ReadNamedAsset(e, type, path, field);
+            }
+
             var elementType = TemplateMember.ElementType(type);
             if (elementType != null)
             {
@@ -457,6 +469,25 @@ public sealed class TemplateLoader
             }
 
             throw Fail(path, field, $"values of type {type.Name} cannot be given in a template file");
+        }
+
+        private object ReadNamedAsset(JsonElement e, Type type, string path, string field)
+        {
+            if (e.ValueKind != JsonValueKind.String)
+            {
+                throw WrongType(e, $"the name of a {type.Name}", path, field);
+            }
+
+            var name = e.GetString()!;
+            if (loader.FindAsset == null)
+            {
+                throw Fail(path, field, $"a {type.Name} is named ('{name}') but this loader has no way to find content by name");
+            }
+
+            var found = loader.FindAsset(type, name);
+            return found != null && type.IsInstanceOfType(found)
+                ? found
+                : throw Fail(path, field, $"there is no {type.Name} named '{name}'");
         }
 
         private object ReadList(JsonElement e, Type type, Type elementType, string path, string field)

@@ -111,6 +111,10 @@ internal sealed class TemplateMember
     public static bool IsReference(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
+    /// <summary>Content a file names by a string: other templates, pictures, sounds and materials.</summary>
+    public static bool IsNamedAsset(Type type) =>
+        type == typeof(Template) || type == typeof(Assets.Picture) || type == typeof(Audio.AudioClip) || type == typeof(Rendering.Material);
+
     public static bool IsTemplateData(Type type) =>
         type.IsClass && type.IsDefined(typeof(TemplateDataAttribute), inherit: true) && type.GetConstructor(Type.EmptyTypes) != null;
 

@@ -24,6 +24,12 @@ public sealed class TemplateWriter
 
     public ComponentRegistry Registry { get; }
 
+    /// <summary>
+    /// Names content (templates, pictures, sounds, materials) so that a loader's lookup finds it again;
+    /// null for content that has no name. Without it, such fields are left out like meshes.
+    /// </summary>
+    public Func<object, string?>? NameAsset { get; init; }
+
     public string Write(SceneObject root)
     {
         var fresh = new Dictionary<Type, object>();
@@ -142,7 +148,7 @@ public sealed class TemplateWriter
         var started = false;
         foreach (var member in TemplateMember.Of(target.GetType()))
         {
-            if (!TemplateMember.IsSupported(member.Type))
+            if (!TemplateMember.IsSupported(member.Type) && !(NameAsset != null && IsNamedAssetOrList(member.Type)))
             {
                 continue;
             }
@@ -227,6 +233,12 @@ public sealed class TemplateWriter
                 return;
         }
 
+        if (NameAsset != null && TemplateMember.IsNamedAsset(value.GetType()))
+        {
+            json.WriteStringValue(NameAsset(value) ?? throw Fail(where, $"this {value.GetType().Name} has no name a file could give"));
+            return;
+        }
+
         var declared = Nullable.GetUnderlyingType(type) ?? type;
         var elementType = TemplateMember.ElementType(declared);
         if (elementType != null && value is IList list)
@@ -250,6 +262,9 @@ public sealed class TemplateWriter
 
         throw Fail(where, $"a {dataType.Name} cannot be written to a template file");
     }
+
+    private static bool IsNamedAssetOrList(Type type) =>
+        TemplateMember.IsNamedAsset(type) || (TemplateMember.ElementType(type) is { } element && TemplateMember.IsNamedAsset(element));
 
     private void WriteReference(Utf8JsonWriter json, object value, Type fieldType, SceneObject root, Where where)
     {

@@ -125,6 +125,41 @@ public class TemplateWriterTests
         Assert.Throws<ArgumentException>(() => registry.Register("Abstract", typeof(Component)));
     }
 
+    [Fact]
+    public void NamedContentIsWrittenByNameAndFoundAgainOnLoad()
+    {
+        var registry = new ComponentRegistry().Register<Spawner>();
+        var car = Template.Build("Taxi", _ => { });
+        var bus = Template.Build("Bus", _ => { });
+        var shelf = new Dictionary<string, Template> { ["Taxi"] = car, ["Bus"] = bus };
+        var level = Template.Build("Level", root =>
+        {
+            var s = root.AddComponent<Spawner>();
+            s.model = car;
+            s.models = [bus, car];
+        });
+
+        var json = new TemplateWriter(registry) { NameAsset = a => a is Template t ? t.Name : null }.Write(level.Root);
+        Assert.Contains("\"Taxi\"", json);
+        Assert.DoesNotContain("model", new TemplateWriter(registry).Write(level.Root));
+
+        var loader = new TemplateLoader(registry) { FindAsset = (type, name) => type == typeof(Template) ? shelf.GetValueOrDefault(name) : null };
+        var read = loader.Parse(json, "level.json").Root.GetComponent<Spawner>()!;
+        Assert.Same(car, read.model);
+        Assert.Equal([bus, car], read.models);
+
+        var missing = Assert.Throws<TemplateFormatException>(() => loader.Parse(json.Replace("\"Bus\"", "\"Tram\""), "level.json"));
+        Assert.Contains("no Template named 'Tram'", missing.Message);
+        var noLookup = Assert.Throws<TemplateFormatException>(() => new TemplateLoader(registry).Parse(json, "level.json"));
+        Assert.Contains("no way to find content by name", noLookup.Message);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Template? model;
+        public List<Template> models = new();
+    }
+
     private static class OtherBox
     {
         internal sealed class Box : Component
