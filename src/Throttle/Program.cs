@@ -4,6 +4,7 @@ using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
 using Throttle.Engine.Raylib;
 using Throttle.Engine.Storage;
+using Throttle.Game.Scenes;
 
 namespace Throttle;
 
@@ -64,7 +65,7 @@ public static class Program
             return 1;
         }
 
-        host.Runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        GameScenes.Register(host.Runtime, new GameContent(GameContent.DefaultDirectory));
         host.Runtime.Scenes.LoadSceneNow(0);
         var code = host.Run();
         host.Runtime.Preferences.Save();
@@ -91,7 +92,7 @@ public static class Program
                 Preferences = new PreferencesStore(dataDirectory, log),
             },
             options.FramesPerSecond);
-        host.Runtime.Scenes.Register("Empty", static _ => { });
+        GameScenes.Register(host.Runtime, new GameContent(GameContent.DefaultDirectory));
         host.Runtime.Scenes.LoadSceneNow(0);
 
         var frames = (long)Math.Ceiling(options.Seconds * options.FramesPerSecond);

@@ -84,6 +84,10 @@ public readonly struct ColorF : IEquatable<ColorF>
     /// Names carry their HTML meanings (green is #008000, orange #FFA500, grey #808080), because
     /// text markup writes them. Anything else, including surrounding spaces, gives false and Clear.
     /// </summary>
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; throws on anything else (for colours written in code).</summary>
+    public static ColorF FromHtml(string text) =>
+        TryParseHtml(text, out var color) ? color : throw new FormatException($"'{text}' is not an HTML colour.");
+
     public static bool TryParseHtml(string? text, out ColorF color)
     {
         color = Clear;

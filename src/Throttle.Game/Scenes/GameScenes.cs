@@ -1,0 +1,311 @@
+using System.Numerics;
+using Throttle.Engine.Audio;
+using Throttle.Engine.Core;
+using Throttle.Engine.Localisation;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
+using Throttle.Engine.Scenes;
+using Throttle.Game.Actors;
+using Throttle.Game.Ads;
+using Throttle.Game.Data;
+using Throttle.Game.Garage;
+using Throttle.Game.Level;
+using Throttle.Game.Services;
+using Throttle.Game.UI;
+using Throttle.Game.UI.Popups;
+using Throttle.Game.Utilities;
+
+namespace Throttle.Game.Scenes;
+
+/// <summary>
+/// The game's two scenes, built by code: the first scene (index 0) sets up what lives for the whole
+/// run and loads the game scene (index 1), which holds the level controller, the player's car, the
+/// camera, the lights and the game screen.
+/// </summary>
+public static class GameScenes
+{
+    public const string FirstSceneName = "First";
+    public const string GameSceneName = "Game";
+    public const int GameSceneIndex = 1;
+
+    /// <summary>The player's physics layer; traffic is on <see cref="ActorTags.TrafficLayer"/>.</summary>
+    public const int PlayerLayer = 8;
+
+    /// <summary>Registers both scenes on the runtime; load index 0 to start the game.</summary>
+    public static void Register(Runtime runtime, GameContent content)
+    {
+        runtime.Scenes.Register(FirstSceneName, scene => BuildFirstScene(scene, content));
+        runtime.Scenes.Register(GameSceneName, BuildGameScene);
+    }
+
+    private static void BuildFirstScene(Scene scene, GameContent content) =>
+        scene.CreateObject("Startup").AddComponent<FirstSceneStartup>().content = content;
+
+    /// <summary>
+    /// Sets up, once per run, what lives for the whole run, then loads the game scene. It works at start,
+    /// when the first scene is loaded, so that the objects it makes are created and kept at once.
+    /// </summary>
+    public sealed class FirstSceneStartup : Component
+    {
+        public GameContent? content;
+
+        protected override void Start()
+        {
+            var runtime = Runtime;
+            var source = content ?? new GameContent(GameContent.DefaultDirectory);
+            GameRandom.Use(runtime);
+            DataManager.Configure(runtime);
+            Localization.Of(runtime).LoadDirectory(Path.Combine(source.ContentDirectory, "Localisation"));
+            var audioTable = Path.Combine(source.ContentDirectory, "Audio", "audio.json");
+            if (File.Exists(audioTable))
+            {
+                AudioManager.Of(runtime).LoadItems(audioTable);
+            }
+
+            // The catalogue first: everything after it may read it.
+            if (GameInformation.Instance == null)
+            {
+                var catalogueObject = runtime.CreateObject(nameof(GameInformation));
+                runtime.KeepAcrossScenes(catalogueObject);
+                var catalogue = catalogueObject.AddComponent<GameInformation>();
+                CatalogueLoader.LoadFile(catalogue, Path.Combine(source.ContentDirectory, CatalogueLoader.FileName), source.ForCatalogue);
+                GameInformation.LookIn(runtime);
+            }
+
+            // App-level objects in the order they depend on each other: the back key before the application controller.
+            PopupBuilder.InstallAppLevel(runtime);
+            QuitConfirmation.Register(runtime);
+            ApplicationController.Install(runtime);
+            KeepOne<GameAudioController>(runtime);
+            KeepOne<FirebaseInit>(runtime);
+            KeepOne<DevToDevManager>(runtime);
+            RookMobileAdsManager.Install(runtime, () => DataManager.Instance.PlayerLevel);
+            KeepOne<AudioAdsManager>(runtime);
+
+            runtime.Scenes.LoadScene(GameSceneIndex);
+        }
+    }
+
+    private static void KeepOne<T>(Runtime runtime)
+        where T : Component, new()
+    {
+        if (runtime.FindObjectOfType<T>() != null)
+        {
+            return;
+        }
+
+        var obj = runtime.CreateObject(typeof(T).Name);
+        runtime.KeepAcrossScenes(obj);
+        obj.AddComponent<T>();
+    }
+
+    private static void BuildGameScene(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        var settings = RenderSettings.Of(runtime);
+        settings.FogEnabled = true;
+        settings.FogMode = FogMode.Linear;
+        settings.FogStart = 70f;
+        settings.FogEnd = 260f;
+        settings.AmbientColor = new ColorF(0.5f, 0.52f, 0.58f);
+
+        var sun = scene.CreateObject("Directional Light");
+        sun.Transform.Rotation = Rotations.FromEuler(55f, -35f, 0f);
+        sun.AddComponent<Light>().Intensity = 1.05f;
+
+        var background = scene.CreateObject("Background");
+        background.Transform.Position = new Vector3(0f, -0.3f, 0f);
+        var backgroundMaterial = new Material("Background", ColorF.White) { TextureScale = new Vector2(120f, 120f) };
+        var backgroundRenderer = background.AddComponent<MeshRenderer>();
+        backgroundRenderer.Mesh = Mesh.Plane(3000f, 3000f, 1, 1f);
+        backgroundRenderer.Material = backgroundMaterial;
+        backgroundRenderer.CastShadows = ShadowMode.Off;
+
+        var car = BuildPlayerCar(scene);
+        var shield = BuildShield(scene, car);
+        car.shieldController = shield;
+        var camera = BuildCamera(scene, car);
+
+        var screen = GameScreenBuilder.Build(Localization.Of(runtime));
+        runtime.Spawn(screen.Root);
+
+        var controllerObject = scene.CreateObject(nameof(GameController));
+        controllerObject.SetActive(false);
+        var controller = controllerObject.AddComponent<GameController>();
+        controller.carDrive = car;
+        controller.cameraFollow = camera;
+        controller.backgroundMaterial = backgroundMaterial;
+        controller.gamePanel = screen.GameUI;
+        controller.finishGamePanel = screen.FinishGamePanel;
+        controller.failedPanel = screen.FailedPanel;
+        controller.timeAttackCounter = screen.TimeAttackCounter;
+        controller.darkPanelWhenChangeLevel = screen.DarkPanelWhenChangeLevel;
+        controller.redMask = screen.RedMask;
+        controller.preventTouch = screen.PreventTouch;
+        controller.coinAudioSource = controllerObject.AddComponent<AudioSource>();
+        controller.endGamePanel = Inactive<EndGamePanel>(scene, "EndGamePanel");
+        controller.openCarPanel = Inactive<OpenCarPanel>(scene, "OpenCarPanel");
+        controller.popupGiveRewardKeyPanel = Inactive<PopupGiveRewardKeyController>(scene, "PopupGiveRewardKey");
+        controllerObject.SetActive(true);
+    }
+
+    private static T Inactive<T>(Scene scene, string name)
+        where T : Component, new()
+    {
+        var obj = scene.CreateObject(name);
+        obj.SetActive(false);
+        return obj.AddComponent<T>();
+    }
+
+    private static CarDrive BuildPlayerCar(Scene scene)
+    {
+        var player = scene.CreateObject("Player");
+        player.Tag = ActorTags.Player;
+        player.Layer = PlayerLayer;
+
+        var body = player.AddComponent<PhysicsBody>();
+        body.Mass = 10f;
+        body.Drag = 0.05f;
+        body.AngularDrag = 5f;
+        body.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+
+        var box = player.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 1.1f, 4.3f);
+        box.Center = new Vector3(0f, 0.75f, 0f);
+
+        var centerOfMass = player.CreateChild("CenterOfMass", new Vector3(0f, 0.35f, 0f));
+        var smoke = player.CreateChild("Smoke", new Vector3(0.45f, 0.35f, -2.25f));
+
+        var drive = player.AddComponent<CarDrive>();
+        drive.rb = body;
+        drive.centerOfMassHolder = centerOfMass;
+        drive.smoke = smoke.Transform;
+        drive.carSmokePosition = new Vector3(0.45f, 0.35f, -2.25f);
+        drive.bikeSmokePosition = new Vector3(0.15f, 0.45f, -1.15f);
+        drive.trailTemplate = SkidMarkTemplate();
+        drive.onFireParticle = FireParticles(player, "OnFire", new Vector3(0f, 1.2f, 1.6f));
+        drive.onFireParticle.Owner.SetActive(false);
+        drive.explosionParticle = ExplosionParticles(player);
+        drive.explosionParticle.Owner.SetActive(false);
+        drive.effect = player.CreateChild("effect");
+        return drive;
+    }
+
+    /// <summary>
+    /// One skid mark: a flat dark trail. The car adds (±0.8, 1, -4) to this position when it lays a mark,
+    /// so the template sits one metre lower and two further forward to put the marks under the rear wheels.
+    /// </summary>
+    private static Template SkidMarkTemplate()
+    {
+        var root = new SceneObject("SkidMark");
+        root.Transform.LocalPosition = new Vector3(0f, -0.97f, 2.35f);
+        var trail = root.AddComponent<TrailRenderer>();
+        trail.Alignment = TrailAlignment.Flat;
+        trail.Width = 0.32f;
+        trail.Lifetime = 4f;
+        trail.Color = new ColorF(0.06f, 0.06f, 0.07f, 0.75f);
+        trail.EndColor = new ColorF(0.06f, 0.06f, 0.07f, 0f);
+        return new Template(root);
+    }
+
+    private static ParticleSystem FireParticles(SceneObject parent, string name, Vector3 at)
+    {
+        var obj = parent.CreateChild(name, at);
+        obj.Transform.LocalRotation = Rotations.FromEuler(-90f, 0f, 0f);
+        var fire = obj.AddComponent<ParticleSystem>();
+        fire.EmissionRate = 40f;
+        fire.StartLifetime = new FloatRange(0.3f, 0.6f);
+        fire.StartSpeed = new FloatRange(1.5f, 3f);
+        fire.StartSize = new FloatRange(0.35f, 0.6f);
+        fire.StartColor = ColorF.FromHtml("#FFC030");
+        fire.StartColorAlternative = ColorF.FromHtml("#FF4A1A");
+        fire.ColorOverLifetime = ColorGradient.FadeOut;
+        fire.SizeOverLifetime = new ParticleCurve(1f, 0.2f);
+        fire.ShapeRadius = 0.5f;
+        fire.SimulationSpace = ParticleSimulationSpace.World;
+        fire.Blend = ParticleBlend.Additive;
+        fire.PlayOnAwake = false;
+        return fire;
+    }
+
+    private static ParticleSystem ExplosionParticles(SceneObject parent)
+    {
+        var obj = parent.CreateChild("Explosion", new Vector3(0f, 1f, 0f));
+        var blast = obj.AddComponent<ParticleSystem>();
+        blast.Loop = false;
+        blast.Duration = 0.6f;
+        blast.EmissionRate = 0f;
+        blast.Bursts = [new ParticleBurst(0f, 60)];
+        blast.Shape = ParticleShape.Sphere;
+        blast.ShapeRadius = 0.8f;
+        blast.StartLifetime = new FloatRange(0.4f, 0.9f);
+        blast.StartSpeed = new FloatRange(4f, 10f);
+        blast.StartSize = new FloatRange(0.5f, 1.2f);
+        blast.StartColor = ColorF.FromHtml("#FFD040");
+        blast.StartColorAlternative = ColorF.FromHtml("#FF3010");
+        blast.ColorOverLifetime = ColorGradient.FadeOut;
+        blast.Drag = 3f;
+        blast.SimulationSpace = ParticleSimulationSpace.World;
+        blast.Blend = ParticleBlend.Additive;
+        blast.PlayOnAwake = false;
+        return blast;
+    }
+
+    private static ShieldController BuildShield(Scene scene, CarDrive car)
+    {
+        var obj = scene.CreateObject("Shield");
+        var shield = obj.AddComponent<ShieldController>();
+        shield.carDrive = car;
+        var bubble = obj.CreateChild("ShieldCollider", new Vector3(0f, 1f, 0f));
+        bubble.Tag = ActorTags.Shield;
+        var sphere = bubble.AddComponent<SphereCollider>();
+        sphere.Radius = 3.2f;
+        sphere.IsTrigger = true;
+        var look = bubble.AddComponent<MeshRenderer>();
+        look.Mesh = Mesh.Sphere(3.2f);
+        look.Material = new Material("Shield", new ColorF(0.35f, 0.75f, 1f, 0.28f)) { Transparent = true, Unlit = true };
+        look.CastShadows = ShadowMode.Off;
+        bubble.SetActive(false);
+        shield.shieldCollider = bubble;
+        shield.sphereCollider = sphere;
+        return shield;
+    }
+
+    private static CameraFollow BuildCamera(Scene scene, CarDrive car)
+    {
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 24f;
+        camera.Near = 1f;
+        camera.Far = 700f;
+        var follow = cameraObject.AddComponent<CameraFollow>();
+        follow.player = car.Owner;
+
+        var finishView = scene.CreateObject("FinishCamera");
+        follow.finishCameraTransform = finishView.Transform;
+
+        var fireworks = cameraObject.CreateChild("Fireworks", new Vector3(0f, 0f, 30f));
+        var particles = fireworks.AddComponent<ParticleSystem>();
+        particles.Loop = false;
+        particles.PlayOnAwake = false;
+        particles.Duration = 2f;
+        particles.EmissionRate = 0f;
+        particles.Bursts = [new ParticleBurst(0f, 80), new ParticleBurst(0.5f, 80), new ParticleBurst(1f, 80)];
+        particles.Shape = ParticleShape.Sphere;
+        particles.ShapeRadius = 2f;
+        particles.StartLifetime = new FloatRange(0.8f, 1.4f);
+        particles.StartSpeed = new FloatRange(5f, 12f);
+        particles.StartSize = new FloatRange(0.3f, 0.6f);
+        particles.StartColor = ColorF.FromHtml("#FFD23F");
+        particles.StartColorAlternative = ColorF.FromHtml("#FF4FA0");
+        particles.ColorOverLifetime = ColorGradient.FadeOut;
+        particles.GravityModifier = 0.4f;
+        particles.Drag = 1f;
+        particles.SimulationSpace = ParticleSimulationSpace.World;
+        particles.Blend = ParticleBlend.Additive;
+        follow.finishParticle = particles;
+        return follow;
+    }
+}
