@@ -277,7 +277,7 @@ public static class GameScenes
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 24f;
+        camera.FieldOfView = 40f;
         camera.Near = 1f;
         camera.Far = 700f;
         var follow = cameraObject.AddComponent<CameraFollow>();

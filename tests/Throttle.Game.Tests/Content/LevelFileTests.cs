@@ -57,7 +57,7 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(LevelFiles))]
-    public void PathRunsFromAStartFacingPlusZToOneFinish(string file)
+    public void PathRunsFromAStartFacingPlusXToOneFinish(string file)
     {
         var root = LoadWithFixtures(file).Root;
         var holder = root.GetComponent<PathPointHolderFileFixture>()!;
@@ -71,7 +71,8 @@ public class LevelFileTests
         Assert.DoesNotContain(points.Take(points.Count - 1), p => p.isFinish);
 
         var ahead = points[1].Transform.Position - points[0].Transform.Position;
-        Assert.True(ahead.Z > 0 && MathF.Abs(ahead.X) < ahead.Z * 0.2f, $"point 1 is not ahead along +Z: {ahead}");
+        // The follow camera looks along +X (and along -X in a mirrored level), so levels start that way.
+        Assert.True(ahead.X > 0 && MathF.Abs(ahead.Z) < ahead.X * 0.2f, $"point 1 is not ahead along +X: {ahead}");
 
         var total = 0;
         for (var i = 1; i < points.Count; i++)

@@ -104,7 +104,7 @@ public sealed class CatalogueTests
 
         Assert.Same(models["SportCar3_LOD_combined"], catalogue.carInofs.Find(c => c.id == "SportCar3_LOD_combined")!.carTemplate);
         Assert.Equal(catalogue.levelTemplateFiles, levelsAsked);
-        Assert.Equal("level01", catalogue.levelTemplates[0].Name);
+        Assert.Equal("Level01", catalogue.levelTemplates[0].Name);
         Assert.Null(catalogue.GetEffectForCarType(CarType.Common, 0));
         Assert.Equal("Effects/CommonLevel1", catalogue.GetEffectForCarType(CarType.Common, 1)!.Name);
 
@@ -114,7 +114,7 @@ public sealed class CatalogueTests
 
         var failing = new CatalogueContent { LoadLevel = file => file.EndsWith("07.json") ? throw new FileNotFoundException("no such file") : Template.Build(file, _ => { }) };
         var levelError = Assert.Throws<CatalogueException>(() => CatalogueLoader.Apply(new GameInformation(), Shipped, "c", failing));
-        Assert.Contains("levelTemplates[6] ('Levels/level07.json'): could not be loaded: no such file", levelError.Message);
+        Assert.Contains("levelTemplates[6] ('Levels/Level07.json'): could not be loaded: no such file", levelError.Message);
     }
 
     [Fact]
