@@ -807,8 +807,11 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
                     continue;
                 }
 
+                // A contact counts while it is valid or was used by the last solve: a body sliding over a surface
+                // breaks its contacts as it moves within the step, and they are made again at the next one.
                 ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0)
+                var mask = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
+                if (mask == 0)
                 {
                     continue;
                 }
@@ -837,7 +840,6 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
                     continue;
                 }
 
-                var mask = data.UsageMask;
                 var offset = (mask & ContactData.MaskContact0) != 0 ? data.Contact0.RelativePosition1
                     : (mask & ContactData.MaskContact1) != 0 ? data.Contact1.RelativePosition1
                     : (mask & ContactData.MaskContact2) != 0 ? data.Contact2.RelativePosition1 : data.Contact3.RelativePosition1;
@@ -1100,10 +1102,14 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
 
     private readonly record struct ContactEvent(EventKind Kind, Pair Pair);
 
-    /// <summary>Keeps triggers from pushing and ignored layer pairs from touching.</summary>
+    /// <summary>
+    /// Keeps triggers from pushing and ignored layer pairs from touching, and smooths contacts on the shared
+    /// edges of triangle meshes so that a body resting across a seam of a road is not held by it.
+    /// </summary>
     private sealed class ContactFilter : INarrowPhaseFilter
     {
         private readonly PhysicsWorld owner;
+        private readonly TriangleEdgeCollisionFilter edges = new();
 
         public ContactFilter(PhysicsWorld owner)
         {
@@ -1134,7 +1140,7 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
                 return false;
             }
 
-            return true;
+            return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
 
         private Collider? ColliderOf(RigidBodyShape shape)
