@@ -64,7 +64,7 @@ public static class GameScenes
             }
 
             // The catalogue first: everything after it may read it.
-            if (GameInformation.Instance == null)
+            if (GameInformation.Instance is not { } known || known.Runtime != runtime)
             {
                 var catalogueObject = runtime.CreateObject(nameof(GameInformation));
                 runtime.KeepAcrossScenes(catalogueObject);
@@ -137,6 +137,7 @@ public static class GameScenes
         controller.cameraFollow = camera;
         controller.backgroundMaterial = backgroundMaterial;
         controller.gamePanel = screen.GameUI;
+        screen.GameUI.carDrive = car;
         controller.finishGamePanel = screen.FinishGamePanel;
         controller.failedPanel = screen.FailedPanel;
         controller.timeAttackCounter = screen.TimeAttackCounter;
@@ -165,7 +166,7 @@ public static class GameScenes
         player.Layer = PlayerLayer;
 
         var body = player.AddComponent<PhysicsBody>();
-        body.Mass = 10f;
+        body.Mass = 5f;
         body.Drag = 0.05f;
         body.AngularDrag = 5f;
         body.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Throttle.Game.Data;
+using Xunit.Abstractions;
+
+namespace Throttle.Game.Tests.Play;
+
+/// <summary>Every shipped level played headless from the first tap to the finish.</summary>
+public class LevelPlayTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Levels() => new(Enumerable.Range(1, 12));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void AHoldAndReleasePilotReachesTheFinish(int level)
+    {
+        var world = new GameWorld(level);
+        var c = world.Controller;
+        Assert.Equal(level, DataManager.Instance.PlayerLevel);
+        // Hold to drive; halfway along the path let go until the car has braked, then drive on.
+        world.Hold();
+        var seconds = 0.0;
+        var braked = false;
+        var slowest = float.PositiveInfinity;
+        while (seconds < 120 && !c.isFinishGame && !c.isGameOver)
+        {
+            world.Host.StepFrame();
+            seconds += world.Host.FrameDuration;
+            if (!braked && c.currentPathPointIndex == c.pathPoints.Count / 2)
+            {
+                braked = true;
+                world.Release();
+                world.Host.StepUntil(() => world.Car.currentspeed <= 3f, 3);
+                slowest = world.Car.currentspeed;
+                world.Hold();
+            }
+        }
+
+        var p = world.Car.Transform.Position;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}: {seconds:F1} s, point {c.currentPathPointIndex}/{c.pathPoints.Count}, at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}), over {c.isGameOver} {c.gameOverReason}"));
+        Assert.True(c.isFinishGame, $"level {level} not finished after {seconds:F1} s (game over {c.isGameOver}, point {c.currentPathPointIndex}/{c.pathPoints.Count})");
+        Assert.False(c.isGameOver);
+        Assert.Empty(world.Errors);
+        Assert.True(slowest <= 3f, $"level {level}: releasing the throttle only slowed the car to {slowest} m/s");
+    }
+}
