@@ -12,7 +12,7 @@ namespace Throttle.Engine.Raylib;
 /// the same <see cref="Runtime"/>. Each frame reads the window's input, ticks the runtime on real
 /// time, draws the scene and then the interface (<see cref="UiDrawer"/>). Losing focus or being
 /// minimised pauses the runtime; getting it back resumes it. F11 toggles fullscreen, F3 the frame
-/// numbers, F12 saves a screenshot.
+/// numbers, F4 the physics wireframes, F12 saves a screenshot.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -204,6 +204,11 @@ public sealed class DesktopHost : IDisposable
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             overlay.Visible = !overlay.Visible;
+        }
+
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F4) && renderer != null)
+        {
+            renderer.DrawPhysics = !renderer.DrawPhysics;
         }
     }
 

@@ -54,9 +54,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes, shadows, trail segments and particle batches drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Draws the physics colliders as wireframes over the scene (F4).</summary>
+    public bool DrawPhysics { get; set; }
+
+    private readonly PhysicsWireframes wireframes = new();
+
+    private Runtime? drawing;
+
     public void Draw(Runtime runtime, int width, int height)
     {
         DrawCalls = 0;
+        drawing = runtime;
         var rendering = RenderingSystem.Of(runtime);
         var cameras = rendering.Cameras;
         var first = true;
@@ -152,6 +160,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndBlendMode();
+        if (DrawPhysics && drawing != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            wireframes.Draw(drawing);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
+
         Raylib_cs.Raylib.EndMode3D();
     }
 
