@@ -31,6 +31,9 @@ public sealed class GameContent
             .RegisterAssembly(typeof(Component).Assembly)
             .RegisterAssembly(typeof(GameContent).Assembly);
         levelLoader = new TemplateLoader(Registry) { FindAsset = FindAsset };
+        AddTemplate(Actors.Traffic.TrafficTemplates.CarName, Actors.Traffic.TrafficTemplates.TrafficCar);
+        AddTemplate(Actors.Traffic.TrafficTemplates.FreightTrainName, Actors.Traffic.TrafficTemplates.FreightTrain);
+        AddTemplate(Actors.Traffic.TrafficTemplates.PassengerTrainName, Actors.Traffic.TrafficTemplates.PassengerTrain);
     }
 
     /// <summary>The folder with the catalogue, the level files and the localisation tables.</summary>

@@ -2,8 +2,11 @@ using System.Numerics;
 using Throttle.Engine.Content;
 using Throttle.Engine.Core;
 using Throttle.Engine.Physics;
+using Throttle.Game.Actors;
+using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
+using Throttle.Game.Scenes;
 
 namespace Throttle.Game.Tests.Content;
 
@@ -16,6 +19,8 @@ public class LevelFileTests
 
     private static readonly string LevelDirectory = FindLevelDirectory();
 
+    private static readonly GameContent GameTemplates = new(Path.GetDirectoryName(LevelDirectory)!);
+
     public static TheoryData<string> LevelFiles() => new(LevelFileNames());
 
     private static List<string> LevelFileNames() =>
@@ -27,7 +32,7 @@ public class LevelFileTests
         var registry = new ComponentRegistry()
             .RegisterAssembly(typeof(Component).Assembly)
             .RegisterAssembly(typeof(Road).Assembly);
-        var loader = new TemplateLoader(registry);
+        var loader = new TemplateLoader(registry) { FindAsset = FindContent };
 
         foreach (var file in Directory.GetFiles(LevelDirectory, "*.json"))
         {
@@ -134,6 +139,94 @@ public class LevelFileTests
         {
             Assert.True(DistanceToRoad(roads, decoration.Transform.Position) > HalfWidth(roads) + 4f, $"{decoration.Owner.Path} stands by the road");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void TrafficDrivesOnRoadsFromZoneStartedSpawnersAcrossThePlayersRoad(string file)
+    {
+        var (world, level, roads) = Build(file);
+        var holder = level.GetComponent<PathPointHolderFileFixture>()!;
+        var path = holder.pathPoints.Select(p => p.Transform.Position).ToList();
+        var spawners = level.GetComponentsInChildren<SpawnOtherCar>(true);
+        Assert.NotEmpty(spawners);
+
+        foreach (var spawner in spawners)
+        {
+            var name = spawner.Owner.Path;
+            Assert.NotEmpty(spawner.spawnCarSettings);
+            Assert.All(spawner.spawnCarSettings, e => Assert.True(e.spawnTimeMin > 0f && e.spawnTimeMin <= e.spawnTimeMax, $"{name}: pause {e.spawnTimeMin}..{e.spawnTimeMax}"));
+            var car = spawner.carTemplate?.Root;
+            Assert.True(car?.GetComponent<ObstacleCar>() != null, $"{name} has no traffic car template");
+            Assert.Equal(ActorTags.OtherCar, car!.Tag);
+            Assert.Equal(ActorTags.TrafficLayer, car.Layer);
+            Assert.True(car.GetComponent<PhysicsBody>() != null && car.GetComponent<BoxCollider>() != null, $"{name}: the car has no body or box");
+
+            // Zone-started, so nothing drives before the player comes near; the zone lies across the player's road.
+            Assert.True(spawner.onlyStartWhenPlayerTouchTrigger, $"{name} starts on its own");
+            var zone = spawner.spawnOtherCarTrigger;
+            Assert.True(zone != null && zone.GetComponent<BoxCollider>()?.IsTrigger == true, $"{name} has no trigger zone");
+            Assert.True(DistanceToPath(path, zone!.Transform.Position) < 3f, $"{name}: its zone is off the player's road");
+
+            var route = spawner.pathPoints;
+            Assert.NotEmpty(route);
+            Assert.True(route[^1].isFinish, $"{name}: the route has no finish");
+            Assert.All(route, p => Assert.Equal(ActorTags.OtherCarPathPoint, p.Owner.Tag));
+            Assert.All(route, p => Assert.True(p.GetComponent<Collider>()?.IsTrigger, $"{p.Owner.Path} is no trigger"));
+            var stops = new[] { spawner.Transform.Position }.Concat(route.Select(p => p.Transform.Position)).ToList();
+            foreach (var at in stops)
+            {
+                Assert.True(world.Physics.Raycast(at + new Vector3(0.07f, 5, 0.11f), -Vector3.UnitY, 10f, out var hit) && hit.Collider!.GetComponent<Road>() != null,
+                    $"{name}: no road under {at}");
+            }
+
+            // The route crosses the player's road, and its ends are well away from it.
+            Assert.True(DistanceToPath(path, stops[0]) > 30f && DistanceToPath(path, stops[^1]) > 30f, $"{name} starts or ends by the player's road");
+            var crossed = false;
+            for (var i = 1; i < stops.Count; i++)
+            {
+                for (var t = 0f; t <= 1f; t += 0.02f)
+                {
+                    crossed |= DistanceToPath(path, Vector3.Lerp(stops[i - 1], stops[i], t)) < 1f;
+                }
+            }
+
+            Assert.True(crossed, $"{name}: the route does not cross the player's road");
+        }
+
+        foreach (var trains in level.GetComponentsInChildren<SpawnTrain>(true))
+        {
+            var name = trains.Owner.Path;
+            Assert.NotEmpty(trains.spawnCarSettings);
+            Assert.True(trains.trainTemplate?.Root.CompareTag(ActorTags.Train), $"{name}: the template is not tagged as a train");
+            Assert.True(trains.target != null && trains.spawnOtherCarTrigger != null && trains.onlyStartWhenPlayerTouchTrigger, $"{name} lacks a target or zone");
+            var from = trains.Transform.Position;
+            var to = trains.target!.Transform.Position;
+            Assert.True(Vector3.Distance(from, to) < SpawnTrain.RunLength, $"{name}: trains are removed before they reach the target");
+            var crossed = false;
+            for (var t = 0f; t <= 1f; t += 0.005f)
+            {
+                crossed |= DistanceToPath(path, Vector3.Lerp(from, to, t)) < 1.5f;
+            }
+
+            Assert.True(crossed, $"{name}: the track does not cross the player's road");
+        }
+
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void SeveralLevelsHaveATrainCrossingAndTrafficGrowsDenser()
+    {
+        var levels = LevelFileNames().Select(name => LoadWithFixtures(name).Root).ToList();
+        Assert.InRange(levels.Count(l => l.GetComponentsInChildren<SpawnTrain>(true).Count > 0), 3, levels.Count - 2);
+        Assert.Empty(levels[0].GetComponentsInChildren<SpawnTrain>(true));
+
+        // Lanes per level never drop by much and the last level has at least twice the first one's.
+        var lanes = levels.Select(l => l.GetComponentsInChildren<SpawnOtherCar>(true).Count).ToList();
+        Assert.True(lanes[^1] >= 2 * lanes[0], string.Join(", ", lanes));
+        var pauses = levels.Select(l => l.GetComponentsInChildren<SpawnOtherCar>(true).Average(s => s.spawnCarSettings.Average(e => e.spawnTimeMin))).ToList();
+        Assert.True(pauses[^1] < pauses[0], string.Join(", ", pauses));
     }
 
     [Theory]
@@ -259,8 +352,12 @@ public class LevelFileTests
         registry.Register("PathPoint", typeof(PathPointFileFixture));
         registry.Register("PathPointHolder", typeof(PathPointHolderFileFixture));
         registry.RegisterAssembly(typeof(Component).Assembly).RegisterAssembly(game);
-        return new TemplateLoader(registry);
+        return new TemplateLoader(registry) { FindAsset = FindContent };
     }
+
+    /// <summary>Templates the level files name (traffic cars, trains), from the game's own content.</summary>
+    private static object? FindContent(Type type, string name) =>
+        type == typeof(Template) ? GameTemplates.FindTemplate(name) : null;
 
     private static (ContentWorld World, SceneObject Level, List<Road> Roads) Build(string file)
     {
@@ -291,6 +388,21 @@ public class LevelFileTests
                 Collect(t.GetChild(i));
             }
         }
+    }
+
+    private static float DistanceToPath(List<Vector3> path, Vector3 at)
+    {
+        var best = float.PositiveInfinity;
+        for (var i = 1; i < path.Count; i++)
+        {
+            var a = new Vector2(path[i - 1].X, path[i - 1].Z);
+            var ab = new Vector2(path[i].X, path[i].Z) - a;
+            var p = new Vector2(at.X, at.Z);
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+
+        return best;
     }
 
     private static float HalfWidth(List<Road> roads) => roads.Min(r => r.width) * 0.5f;

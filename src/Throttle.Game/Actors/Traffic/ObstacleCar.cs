@@ -139,7 +139,7 @@ public sealed class ObstacleCar : Component, ITriggerHandler, ICollisionHandler
         var toTarget = target - position;
         var desired = toTarget.LengthSquared() > 1e-8f ? Rotations.LookRotation(toTarget) : Transform.Rotation;
         var pitch = Transform.EulerAngles.X;
-        var turned = Rotations.Slerp(Transform.Rotation, desired, Time.DeltaTime * turnSpeed);
+        var turned = Rotations.Slerp(Transform.Rotation, desired, MathF.Min(Time.DeltaTime * turnSpeed, 1f));
         if (pitch > 180f)
         {
             pitch -= 360f;
