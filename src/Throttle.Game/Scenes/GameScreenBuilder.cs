@@ -23,11 +23,23 @@ public sealed record GameScreen(
 /// <summary>
 /// Lays out the game screen on the 1080 x 1920 reference canvas: the home state, the in-level HUD,
 /// the time-attack countdown, the level-complete and failure panels and the full-screen masks.
+/// Elements hang from the screen edge they sit at, so a landscape window (a shorter canvas) keeps the
+/// top and bottom groups on screen. Every object is named after the field it fills.
 /// </summary>
 public static class GameScreenBuilder
 {
+    /// <summary>Markers in the level row: two before the current level, the current one and two after.</summary>
+    public const int LevelRowLength = 5;
+
     private static readonly ColorF Gold = new(1f, 0.82f, 0.2f);
     private static readonly ColorF Shadow = new(0f, 0f, 0f, 0.35f);
+    private static readonly ColorF ButtonFace = new(0.16f, 0.42f, 0.80f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Vector2 BottomRight = new(1f, 0f);
 
     public static GameScreen Build(Localization texts)
     {
@@ -37,43 +49,15 @@ public static class GameScreenBuilder
         redMask.Owner.SetActive(false);
         var darkPanel = FullScreen(root, "darkPanel", new ColorF(0f, 0f, 0f, 0.25f), catchesTaps: false);
 
+        // Created with the screen at its first activation, once every reference below is in place.
         var ui = root.AddComponent<GameUI>();
         ui.darkPanel = darkPanel.Owner;
-
-        // Home state.
-        var home = PopupBuilder.CreateElement(root, "beforeStartPanel");
-        RectTransform.Of(home).Stretch();
-        ui.beforeStartPanel = home.AddComponent<CanvasGroup>();
-        ui.txtLevel = PopupBuilder.CreateText(home, "txtLevel", new Vector2(0f, 640f), new Vector2(900f, 150f), 110f, ColorF.White);
-        ui.txtReward = PopupBuilder.CreateText(home, "txtReward", new Vector2(0f, 500f), new Vector2(600f, 100f), 72f, Gold);
-        var tap = PopupBuilder.CreateText(home, "tapToMove", new Vector2(0f, -640f), new Vector2(960f, 120f), 60f, ColorF.White);
-        tap.Value = texts.Translate("UI/Hold to drive");
-        ui.tapToMove = tap.Owner;
-        var tutorial = PopupBuilder.CreateText(home, "txtTimeAttackTutorial", new Vector2(0f, 300f), new Vector2(900f, 220f), 50f, ColorF.White);
-        ui.txtTimeAttackTutorial = tutorial;
-        ui.timeAttackTutorail = tutorial.Owner;
-
-        // In-level HUD.
-        var hud = PopupBuilder.CreateElement(root, "inGamePanel");
-        RectTransform.Of(hud).Stretch();
-        ui.inGamePanel = hud.AddComponent<CanvasGroup>();
-        ui.sliderProgress = ProgressBar(hud, "sliderProgress", new Vector2(0f, 840f), new Vector2(640f, 36f));
-        ui.txtCurrentLevel = Badge(hud, "txtCurrentLevel", new Vector2(-400f, 840f));
-        ui.txtNextLevel = Badge(hud, "txtNextLevel", new Vector2(400f, 840f));
-        ui.txtProgress = PopupBuilder.CreateText(hud, "txtProgress", new Vector2(0f, 780f), new Vector2(400f, 60f), 40f, ColorF.White);
-        ui.txtSpeed = PopupBuilder.CreateText(hud, "txtSpeed", new Vector2(-360f, -840f), new Vector2(300f, 120f), 90f, ColorF.White);
-        ui.key1 = Icon(hud, "key1", new Vector2(-460f, 700f), Gold);
-        ui.key2 = Icon(hud, "key2", new Vector2(-390f, 700f), Gold);
-        ui.key3 = Icon(hud, "key3", new Vector2(-320f, 700f), Gold);
-        ui.shield1 = Icon(hud, "shield1", new Vector2(320f, 700f), new ColorF(0.35f, 0.75f, 1f));
-        ui.shield2 = Icon(hud, "shield2", new Vector2(390f, 700f), new ColorF(0.35f, 0.75f, 1f));
-        ui.shield3 = Icon(hud, "shield3", new Vector2(460f, 700f), new ColorF(0.35f, 0.75f, 1f));
-
-        // The coin counter shows in both states.
-        var coins = PopupBuilder.CreateElement(root, "coinContainer");
-        RectTransform.Of(coins).AnchoredPosition = new Vector2(340f, 920f);
-        Icon(coins, "coinIcon", new Vector2(-110f, 0f), Gold);
-        ui.txtMoney = PopupBuilder.CreateText(coins, "txtMoney", new Vector2(40f, 0f), new Vector2(260f, 80f), 56f, ColorF.White);
+        BuildHud(root, ui);
+        BuildHome(root, ui, texts);
+        BuildCoinCounter(root, ui);
+        BuildFlyingTemplates(ui);
+        BuildRewardPlaceTutorial(root, ui, texts);
+        BuildDevPanel(root, ui);
 
         var counter = BuildCountdown(root);
         var finish = BuildFinishPanel(root, ui, texts);
@@ -87,14 +71,170 @@ public static class GameScreenBuilder
         return new GameScreen(root, ui, finish, failed, counter, dark, redMask.Owner, prevent.Owner);
     }
 
+    private static void BuildHud(SceneObject root, GameUI ui)
+    {
+        var hud = PopupBuilder.CreateElement(root, "inGamePanel");
+        RectTransform.Of(hud).Stretch();
+        ui.inGamePanel = hud.AddComponent<CanvasGroup>();
+        ui.sliderProgress = ProgressBar(hud, "sliderProgress", Top, new Vector2(0f, -210f), new Vector2(600f, 40f));
+        ui.txtCurrentLevel = Badge(hud, "txtCurrentLevel", Top, new Vector2(-370f, -210f));
+        ui.txtNextLevel = Badge(hud, "txtNextLevel", Top, new Vector2(370f, -210f));
+        ui.txtProgress = At(PopupBuilder.CreateText(hud, "txtProgress", default, new Vector2(400f, 60f), 44f, ColorF.White), Top, new Vector2(0f, -275f));
+
+        // Keys on the left and shield charges on the right, under the progress row.
+        ui.key1 = Picture(hud, "key1", HudPictures.Key, TopLeft, new Vector2(75f, -340f), 80f);
+        ui.key2 = Picture(hud, "key2", HudPictures.Key, TopLeft, new Vector2(155f, -340f), 80f);
+        ui.key3 = Picture(hud, "key3", HudPictures.Key, TopLeft, new Vector2(235f, -340f), 80f);
+        ui.shieldIcon = Picture(hud, "shieldIcon", HudPictures.Shield, TopRight, new Vector2(-75f, -340f), 80f);
+        ui.shieldIcon.Color = new ColorF(1f, 1f, 1f, 0.25f);
+        ui.shield1 = Picture(hud, "shield1", HudPictures.Shield, TopRight, new Vector2(-75f, -340f), 80f);
+        ui.shield2 = Picture(hud, "shield2", HudPictures.Shield, TopRight, new Vector2(-155f, -340f), 80f);
+        ui.shield3 = Picture(hud, "shield3", HudPictures.Shield, TopRight, new Vector2(-235f, -340f), 80f);
+        foreach (var icon in new[] { ui.key1, ui.key2, ui.key3, ui.shield1, ui.shield2, ui.shield3 })
+        {
+            icon.Owner.SetActive(false);
+        }
+
+        var speed = PopupBuilder.CreateText(hud, "txtSpeed", default, new Vector2(300f, 130f), 110f, ColorF.White);
+        ui.txtSpeed = At(speed, BottomRight, new Vector2(-190f, 150f));
+        speed.Alignment = TextAlignment.MiddleRight;
+    }
+
+    private static void BuildHome(SceneObject root, GameUI ui, Localization texts)
+    {
+        var home = PopupBuilder.CreateElement(root, "beforeStartPanel");
+        RectTransform.Of(home).Stretch();
+        ui.beforeStartPanel = home.AddComponent<CanvasGroup>();
+
+        // The level row: a thin track with one marker per level.
+        var track = PopupBuilder.CreateElement(home, "levelTrack");
+        At(RectTransform.Of(track), Top, new Vector2(0f, -470f)).SizeDelta = new Vector2(560f, 14f);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Color = Shadow;
+        trackImage.RaycastTarget = false;
+        for (var i = 0; i < LevelRowLength; i++)
+        {
+            var x = (i - (LevelRowLength - 1) / 2f) * 140f;
+            var marker = Picture(home, "level" + (i + 1), HudPictures.Marker, Top, new Vector2(x, -470f), ui.sizeLevelSmall);
+            ui.levels.Add(marker);
+            var label = PopupBuilder.CreateText(marker.Owner, "txtLevel" + (i + 1), Vector2.Zero, new Vector2(110f, 110f), ui.sizeLevelTextSmall, ColorF.Black);
+            label.BestFit = false;
+            ui.txtlevelsTexts.Add(label);
+        }
+
+        Picture(home, "rewardCoin", HudPictures.Coin, Top, new Vector2(-140f, -590f), 72f);
+        var reward = PopupBuilder.CreateText(home, "txtReward", default, new Vector2(300f, 100f), 76f, Gold);
+        ui.txtReward = At(reward, Top, new Vector2(60f, -590f));
+        reward.Alignment = TextAlignment.MiddleLeft;
+
+        var tutorial = PopupBuilder.CreateElement(home, "timeAttackTutorail");
+        At(RectTransform.Of(tutorial), Top, new Vector2(0f, -860f)).SizeDelta = new Vector2(900f, 180f);
+        var tutorialBack = tutorial.AddComponent<Image>();
+        tutorialBack.Sprite = RoundedPicture(new Vector2(900f, 180f));
+        tutorialBack.Color = new ColorF(0.55f, 0.05f, 0.05f, 0.75f);
+        tutorialBack.RaycastTarget = false;
+        ui.timeAttackTutorail = tutorial;
+        ui.txtTimeAttackTutorial = PopupBuilder.CreateText(tutorial, "txtTimeAttackTutorial", Vector2.Zero, new Vector2(840f, 150f), 50f, ColorF.White);
+        tutorial.SetActive(false);
+
+        // The title, the buttons and the hint leave the screen on their own paths, so they sit beside the panel.
+        ui.txtLevel = At(PopupBuilder.CreateText(root, "txtLevel", default, new Vector2(900f, 150f), 110f, ColorF.White), Top, new Vector2(0f, -340f));
+
+        var setting = RoundButton(root, "btnSetting", HudPictures.Gear, TopRight, new Vector2(-100f, -210f), 130f);
+        ui.btnSetting = setting;
+
+        var garage = RoundButton(root, "btnGarage", HudPictures.Car, BottomLeft, new Vector2(120f, 210f), 160f);
+        var garageCaption = PopupBuilder.CreateText(garage.Owner, "btnGarageTitle", new Vector2(0f, -108f), new Vector2(240f, 56f), 40f, ColorF.White);
+        garageCaption.Value = texts.Translate("UI/Garage");
+        ui.btnGarage = garage;
+        var badge = Picture(garage.Owner, "upgradeNotice", HudPictures.Marker, Vector2.One * 0.5f, new Vector2(62f, 62f), 44f);
+        badge.Color = new ColorF(0.95f, 0.2f, 0.2f);
+        badge.Owner.SetActive(false);
+        ui.upgradeNotice = badge;
+
+        var tap = PopupBuilder.CreateText(root, "tapToMove", default, new Vector2(640f, 100f), 64f, ColorF.White);
+        At(tap, Bottom, new Vector2(0f, 110f));
+        tap.Value = texts.Translate("UI/Hold to drive");
+        ui.tapToMove = tap.Owner;
+    }
+
+    private static void BuildCoinCounter(SceneObject root, GameUI ui)
+    {
+        var coins = PopupBuilder.CreateElement(root, "coinContainer");
+        At(RectTransform.Of(coins), TopRight, new Vector2(-200f, -80f)).SizeDelta = new Vector2(320f, 96f);
+        var back = coins.AddComponent<Image>();
+        back.Sprite = RoundedPicture(new Vector2(320f, 96f));
+        back.Color = Shadow;
+        back.RaycastTarget = false;
+        ui.coinContainer = coins;
+        ui.coinIcon = Picture(coins, "coinIcon", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-115f, 0f), 80f).Transform;
+        var money = PopupBuilder.CreateText(coins, "txtMoney", new Vector2(40f, 0f), new Vector2(220f, 80f), 56f, ColorF.White);
+        money.Alignment = TextAlignment.MiddleRight;
+        ui.txtMoney = money;
+    }
+
+    private static void BuildFlyingTemplates(GameUI ui)
+    {
+        ui.coinTemplate = FlyingTemplate("coinTemplate", HudPictures.Coin, 64f);
+        ui.keyTemplate = FlyingTemplate("keyTemplate", HudPictures.Key, 80f);
+        ui.shieldTemplate = FlyingTemplate("shieldTemplate", HudPictures.Shield, 144f);
+    }
+
+    private static Template FlyingTemplate(string name, Engine.Assets.Picture picture, float size)
+    {
+        var obj = new SceneObject(name);
+        var rect = RectTransform.Of(obj);
+        rect.SizeDelta = new Vector2(size, size);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = picture;
+        image.RaycastTarget = false;
+        return new Template(obj);
+    }
+
+    private static void BuildRewardPlaceTutorial(SceneObject root, GameUI ui, Localization texts)
+    {
+        var prevent = FullScreen(root, "preventTouchPanel", new ColorF(0f, 0f, 0f, 0.3f), catchesTaps: true);
+        prevent.Owner.SetActive(false);
+        ui.preventTouchPanel = prevent;
+
+        var picture = PopupBuilder.CreateElement(root, "rewardPlaceTutorialPanel");
+        RectTransform.Of(picture).AnchoredPosition = new Vector2(0f, 120f);
+        RectTransform.Of(picture).SizeDelta = new Vector2(360f, 360f);
+        var image = picture.AddComponent<Image>();
+        image.Sprite = HudPictures.Ring;
+        image.RaycastTarget = false;
+        picture.SetActive(false);
+        ui.rewardPlaceTutorialPanel = image;
+
+        var text = PopupBuilder.CreateText(root, "textRewardPlaceTutorialPanel", new Vector2(0f, -160f), new Vector2(900f, 200f), 58f, ColorF.White);
+        text.Value = texts.Translate("UI/rewardPlaceTut");
+        text.Owner.SetActive(false);
+        ui.textRewardPlaceTutorialPanel = text;
+    }
+
+    private static void BuildDevPanel(SceneObject root, GameUI ui)
+    {
+        var panel = PopupBuilder.CreateElement(root, "devPanel");
+        At(RectTransform.Of(panel), Bottom, new Vector2(0f, 560f)).SizeDelta = new Vector2(900f, 140f);
+        var previous = PopupBuilder.CreateButton(panel, "btnPreviousLevel", new Vector2(-300f, 0f), new Vector2(260f, 110f), PopupBuilder.CancelColor, out var previousCaption);
+        previousCaption.Value = "<";
+        var restart = PopupBuilder.CreateButton(panel, "btnRestart", Vector2.Zero, new Vector2(260f, 110f), ButtonFace, out var restartCaption);
+        restartCaption.Value = "R";
+        var next = PopupBuilder.CreateButton(panel, "btnNextLevel", new Vector2(300f, 0f), new Vector2(260f, 110f), PopupBuilder.ConfirmColor, out var nextCaption);
+        nextCaption.Value = ">";
+        panel.SetActive(false);
+        ui.devPanel = panel;
+        panel.AddComponent<DevPanelBindings>().Bind(previous, restart, next);
+    }
+
     private static TimeAttackCounter BuildCountdown(SceneObject root)
     {
         var holder = PopupBuilder.CreateElement(root, "TimeAttackCounter");
+        RectTransform.Of(holder).Stretch();
         var counter = holder.AddComponent<TimeAttackCounter>();
         var display = PopupBuilder.CreateElement(holder, "countUI");
-        RectTransform.Of(display).AnchoredPosition = new Vector2(0f, 640f);
+        At(RectTransform.Of(display), Top, new Vector2(0f, -690f)).SizeDelta = new Vector2(620f, 56f);
         var back = display.AddComponent<Image>();
-        RectTransform.Of(display).SizeDelta = new Vector2(620f, 44f);
         back.Color = Shadow;
         back.RaycastTarget = false;
         var fill = PopupBuilder.CreateElement(display, "fillImg");
@@ -102,9 +242,10 @@ public static class GameScreenBuilder
         var fillImage = fill.AddComponent<Image>();
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.Color = GameUI.TimeAttackColor;
         fillImage.RaycastTarget = false;
         counter.fillImg = fillImage;
-        counter.txtCountLeft = PopupBuilder.CreateText(display, "txtCountLeft", new Vector2(0f, 70f), new Vector2(300f, 90f), 72f, ColorF.White);
+        counter.txtCountLeft = PopupBuilder.CreateText(display, "txtCountLeft", Vector2.Zero, new Vector2(300f, 56f), 48f, ColorF.White);
         counter.countUI = display;
         holder.SetActive(false);
         return counter;
@@ -114,13 +255,17 @@ public static class GameScreenBuilder
     {
         var obj = PopupBuilder.CreateElement(root, "FinishGamePanel");
         RectTransform.Of(obj).Stretch();
-        PopupBuilder.CreateDimBackground(obj);
-        var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 700f));
-        var title = PopupBuilder.CreateText(panel.Owner, "title", new Vector2(0f, 220f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor);
+        var background = PopupBuilder.CreateDimBackground(obj);
+        var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 640f));
+        var title = PopupBuilder.CreateText(panel.Owner, "title", new Vector2(0f, 190f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor);
         title.Value = texts.Translate("UI/Level Complete");
         var finish = obj.AddComponent<FinishGamePanel>();
-        finish.txtReward = PopupBuilder.CreateText(panel.Owner, "txtReward", new Vector2(40f, 20f), new Vector2(600f, 120f), 90f, Gold);
-        finish.imgCoin = Icon(panel.Owner, "imgCoin", new Vector2(-260f, 20f), Gold);
+        finish.imgBackground = background;
+        finish.panelContent = panel.Transform;
+        var reward = PopupBuilder.CreateText(panel.Owner, "txtReward", new Vector2(70f, -10f), new Vector2(560f, 120f), 90f, new ColorF(0.85f, 0.55f, 0.05f));
+        reward.Alignment = TextAlignment.MiddleLeft;
+        finish.txtReward = reward;
+        finish.imgCoin = Picture(panel.Owner, "imgCoin", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-290f, -10f), 120f);
         finish.gameUI = ui;
         obj.SetActive(false);
         return finish;
@@ -131,12 +276,17 @@ public static class GameScreenBuilder
         var obj = PopupBuilder.CreateElement(root, "FailedPanel");
         RectTransform.Of(obj).Stretch();
         PopupBuilder.CreateDimBackground(obj);
-        var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 900f));
-        ui.txtComplete = PopupBuilder.CreateText(panel.Owner, "txtComplete", new Vector2(0f, 300f), new Vector2(760f, 120f), 80f, PopupBuilder.TitleColor);
+        var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 820f));
+        ui.txtComplete = PopupBuilder.CreateText(panel.Owner, "txtComplete", new Vector2(0f, 270f), new Vector2(760f, 120f), 80f, PopupBuilder.TitleColor);
+        var barBack = PopupBuilder.CreateElement(panel.Owner, "imgYellowLineBack");
+        RectTransform.Of(barBack).AnchoredPosition = new Vector2(0f, 120f);
+        RectTransform.Of(barBack).SizeDelta = new Vector2(640f, 30f);
+        var barBackImage = barBack.AddComponent<Image>();
+        barBackImage.Color = new ColorF(0f, 0f, 0f, 0.15f);
+        barBackImage.RaycastTarget = false;
         var bar = PopupBuilder.CreateElement(panel.Owner, "imgYellowLine");
-        var barRect = RectTransform.Of(bar);
-        barRect.AnchoredPosition = new Vector2(0f, 140f);
-        barRect.SizeDelta = new Vector2(640f, 30f);
+        RectTransform.Of(bar).AnchoredPosition = new Vector2(0f, 120f);
+        RectTransform.Of(bar).SizeDelta = new Vector2(640f, 30f);
         var barImage = bar.AddComponent<Image>();
         barImage.Type = ImageType.Filled;
         barImage.FillMethod = FillMethod.Horizontal;
@@ -145,9 +295,10 @@ public static class GameScreenBuilder
 
         var failed = obj.AddComponent<FailedPanel>();
         failed.imgYellowLine = barImage;
+        failed.anim = panel.Transform;
         failed.btnRestart = PopupBuilder.CreateButton(panel.Owner, "btnRestart", new Vector2(0f, -60f), new Vector2(560f, 150f), PopupBuilder.ConfirmColor, out var restartCaption);
         restartCaption.Value = texts.Translate("UI/Continue");
-        failed.btnGiveUp = PopupBuilder.CreateButton(panel.Owner, "btnGiveUp", new Vector2(0f, -270f), new Vector2(440f, 120f), PopupBuilder.CancelColor, out var giveUpCaption);
+        failed.btnGiveUp = PopupBuilder.CreateButton(panel.Owner, "btnGiveUp", new Vector2(0f, -260f), new Vector2(440f, 120f), PopupBuilder.CancelColor, out var giveUpCaption);
         giveUpCaption.Value = texts.Translate("UI/No thanks");
         obj.SetActive(false);
         return obj;
@@ -165,17 +316,21 @@ public static class GameScreenBuilder
         return image;
     }
 
-    private static Slider ProgressBar(SceneObject parent, string name, Vector2 position, Vector2 size)
+    private static Slider ProgressBar(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var obj = PopupBuilder.CreateElement(parent, name);
-        var rect = RectTransform.Of(obj);
-        rect.AnchoredPosition = position;
+        var rect = At(RectTransform.Of(obj), anchor, position);
         rect.SizeDelta = size;
         var back = obj.AddComponent<Image>();
+        back.Sprite = RoundedPicture(size);
         back.Color = Shadow;
         back.RaycastTarget = false;
         var fill = PopupBuilder.CreateElement(obj, "Fill");
+
+        // The slider moves the fill's anchors; with no size of its own the fill spans exactly the filled part.
+        RectTransform.Of(fill).Stretch();
         var fillImage = fill.AddComponent<Image>();
+        fillImage.Sprite = RoundedPicture(size);
         fillImage.Color = Gold;
         fillImage.RaycastTarget = false;
         var slider = obj.AddComponent<Slider>();
@@ -187,22 +342,83 @@ public static class GameScreenBuilder
         return slider;
     }
 
-    private static Text Badge(SceneObject parent, string name, Vector2 position)
+    private static Text Badge(SceneObject parent, string name, Vector2 anchor, Vector2 position)
     {
-        var disc = Icon(parent, name + "Badge", position, Gold);
-        RectTransform.Of(disc.Owner).SizeDelta = new Vector2(90f, 90f);
+        var disc = Picture(parent, name + "Badge", HudPictures.Marker, anchor, position, 96f);
+        disc.Color = Gold;
         return PopupBuilder.CreateText(disc.Owner, name, Vector2.Zero, new Vector2(90f, 90f), 48f, ColorF.Black);
     }
 
-    private static Image Icon(SceneObject parent, string name, Vector2 position, ColorF color)
+    private static Button RoundButton(SceneObject parent, string name, Engine.Assets.Picture icon, Vector2 anchor, Vector2 position, float size)
     {
         var obj = PopupBuilder.CreateElement(parent, name);
-        var rect = RectTransform.Of(obj);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = new Vector2(56f, 56f);
+        At(RectTransform.Of(obj), anchor, position).SizeDelta = new Vector2(size, size);
+        var face = obj.AddComponent<Image>();
+        face.Sprite = RoundedPicture(new Vector2(size, size), 0.3f);
+        face.Color = ButtonFace;
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var picture = Picture(obj, name + "Icon", icon, Vector2.One * 0.5f, Vector2.Zero, size * 0.7f);
+        picture.RaycastTarget = false;
+        return button;
+    }
+
+    private static Image Picture(SceneObject parent, string name, Engine.Assets.Picture picture, Vector2 anchor, Vector2 position, float size)
+    {
+        var obj = PopupBuilder.CreateElement(parent, name);
+        At(RectTransform.Of(obj), anchor, position).SizeDelta = new Vector2(size, size);
         var image = obj.AddComponent<Image>();
-        image.Color = color;
+        image.Sprite = picture;
         image.RaycastTarget = false;
         return image;
+    }
+
+    private static Engine.Assets.Picture RoundedPicture(Vector2 size, float roundness = 0.5f)
+    {
+        var width = Math.Max(1, (int)(size.X / 4f));
+        var height = Math.Max(1, (int)(size.Y / 4f));
+        return RoundedPictures.Get(width, height, (int)(Math.Min(width, height) * roundness));
+    }
+
+    private static RectTransform At(RectTransform rect, Vector2 anchor, Vector2 position)
+    {
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.AnchoredPosition = position;
+        return rect;
+    }
+
+    private static Text At(Text text, Vector2 anchor, Vector2 position)
+    {
+        At(RectTransform.Of(text.Owner), anchor, position);
+        return text;
+    }
+
+    /// <summary>Binds the developer panel's buttons to the game screen's developer aids.</summary>
+    private sealed class DevPanelBindings : Component
+    {
+        private Button? previous;
+        private Button? restart;
+        private Button? next;
+
+        public void Bind(Button previousButton, Button restartButton, Button nextButton)
+        {
+            previous = previousButton;
+            restart = restartButton;
+            next = nextButton;
+        }
+
+        protected override void OnCreate()
+        {
+            var ui = Owner.GetComponentInParent<GameUI>();
+            if (ui == null)
+            {
+                return;
+            }
+
+            previous?.OnClick.AddListener(ui.OnPreviousLevelClicked);
+            restart?.OnClick.AddListener(ui.OnRestartClick);
+            next?.OnClick.AddListener(ui.OnNextLevelClicked);
+        }
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Routines;
+using Throttle.Engine.Tweening;
 using Throttle.Engine.UI;
 using Throttle.Game.Ads;
 using Throttle.Game.Level;
@@ -8,18 +10,33 @@ using Throttle.Game.Level;
 namespace Throttle.Game.UI;
 
 /// <summary>
-/// The failure panel: a 5-second continue offer (a rewarded video) with its countdown bar; giving up
-/// is the level controller's reload.
+/// The failure panel: a 5-second continue offer (a rewarded video) with its countdown bar. Every
+/// activation plays the entrance animation and restarts the countdown from full; giving up is the level
+/// controller's reload.
 /// </summary>
 public sealed class FailedPanel : Component
 {
+    public const float CountdownSeconds = 5f;
+
+    public const float EntranceSeconds = 0.35f;
+
     public Image? imgYellowLine;
     public Button? btnRestart;
+
+    /// <summary>The content the entrance animation grows in from a smaller size.</summary>
+    public Transform? anim;
+
+    /// <summary>The give-up control, bound to the level controller's reload.</summary>
     public Button? btnGiveUp;
-    private const float Duration = 5f;
+
     private float fill = 1f;
+    private float duration = CountdownSeconds;
     private Routine? countdown;
 
+    /// <summary>The remaining share of the continue offer, 1 at activation.</summary>
+    public float Fill => fill;
+
+    /// <summary>The continue button: a rewarded video under the placement of the failure's reason, then the continue.</summary>
     public void OnClickReplay()
     {
         var controller = GameController.Instance;
@@ -28,7 +45,6 @@ public sealed class FailedPanel : Component
             return;
         }
 
-        var placement = controller.gameOverReason == GameOverReason.OutOfTime ? "time_bonus" : "game_normal_continue";
         RookMobileAdsManager.ShowRewardedVideo(
             () =>
             {
@@ -40,8 +56,11 @@ public sealed class FailedPanel : Component
 
                 Owner.SetActive(false);
             },
-            placement);
+            PlacementFor(controller.gameOverReason));
     }
+
+    public static string PlacementFor(GameOverReason reason) =>
+        reason == GameOverReason.OutOfTime ? "time_bonus" : "game_normal_continue";
 
     protected override void OnCreate()
     {
@@ -51,14 +70,29 @@ public sealed class FailedPanel : Component
 
     protected override void OnEnable()
     {
-        if (countdown != null)
+        PlayEntrance();
+        StopRoutine(countdown);
+        duration = CountdownSeconds;
+        fill = 1f;
+        if (imgYellowLine != null)
         {
-            StopRoutine(countdown);
+            imgYellowLine.FillAmount = 1f;
         }
 
-        fill = 1f;
         btnRestart?.Owner.SetActive(true);
         countdown = StartRoutine(Countdown());
+    }
+
+    private void PlayEntrance()
+    {
+        if (anim == null)
+        {
+            return;
+        }
+
+        Tweens.Kill(anim);
+        anim.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        anim.TweenScale(Vector3.One, EntranceSeconds).SetEase(Ease.OutBack);
     }
 
     private IEnumerator Countdown()
@@ -66,7 +100,7 @@ public sealed class FailedPanel : Component
         while (true)
         {
             yield return Wait.EndOfFrame;
-            fill -= Time.DeltaTime / Duration;
+            fill -= Time.DeltaTime / duration;
             if (imgYellowLine != null)
             {
                 imgYellowLine.FillAmount = fill;

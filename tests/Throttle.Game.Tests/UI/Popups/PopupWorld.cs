@@ -108,3 +108,21 @@ internal sealed class CountingPopup : PopupBaseController
         base.OnCloseClicked();
     }
 }
+
+/// <summary>Popups for worlds other than <see cref="PopupWorld"/>.</summary>
+internal static class PopupWorldExtensions
+{
+    /// <summary>A hidden popup on its own canvas with a dim background and a panel, spawned in the runtime's active scene.</summary>
+    public static PopupBaseController CreatePlainPopup(Runtime runtime, string name)
+    {
+        var root = PopupBuilder.CreateCanvasRoot(name, 10);
+        var background = PopupBuilder.CreateDimBackground(root);
+        var panel = PopupBuilder.CreatePanel(root, "panelContent", new Vector2(800f, 600f));
+        var popup = root.AddComponent<PopupBaseController>();
+        popup.imgBackground = background;
+        popup.panelContent = panel.Transform;
+        root.SetActive(false);
+        runtime.Spawn(root);
+        return popup;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Throttle.Desktop.Tests;
+
+/// <summary>
+/// Starts the real program in a window on a saved player at level 4 (a time-attack level) and reads back
+/// the home state from its screenshot, upright and on its side. Both window sizes put half a window pixel
+/// on a canvas unit, so the screen's layout (canvas units from an edge or the centre) maps to pixels directly.
+/// </summary>
+public sealed class GameWindowTests : IDisposable
+{
+    private const string SavedPlayer =
+        """{"version":1,"entries":{"Data":{"t":"string","v":"{\"PlayerLevel\":4,\"money\":1234}"}}}""";
+
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "throttle-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(directory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void The_home_state_shows_the_level_its_row_the_reward_and_the_buttons_in_a_portrait_window() =>
+        AssertHomeState(540, 960);
+
+    [DisplayFact]
+    public void The_home_state_stays_on_screen_in_a_landscape_window() =>
+        AssertHomeState(960, 540);
+
+    private void AssertHomeState(int width, int height)
+    {
+        Assert.True(DisplayFactAttribute.HasDisplay,
+            $"{DisplayFactAttribute.RequireVariable}=1 but there is no DISPLAY: start the tests under xvfb-run.");
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(Path.Combine(directory, "prefs.json"), SavedPlayer);
+        var shot = Path.Combine(directory, "home.png");
+        var (code, output) = RunProgram("--windowed", $"{width}x{height}", "--screenshot", shot, "--screenshot-after", "2", "--data-dir", directory);
+        Assert.True(code == 0, $"The program ended with {code}:\n{output}");
+        Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
+
+        var image = new Shot(shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+
+        // The coin counter at the top right: a gold coin and the saved 1234 in white.
+        var coin = image.Median(image.At(new Vector2(1f, 1f), new Vector2(-315f, -80f)), 12);
+        Assert.True(coin.R > 200 && coin.G > 150 && coin.B < 110, $"The coin icon is not gold: {coin}.");
+        Assert.InRange(image.CountWhite(image.At(new Vector2(1f, 1f), new Vector2(-160f, -80f)), new Vector2(50f, 20f)), 60, 3000);
+
+        // The title "Level 4": white strokes, not a white block.
+        Assert.InRange(image.CountWhite(image.At(new Vector2(0.5f, 1f), new Vector2(0f, -340f)), new Vector2(200f, 36f)), 400, 8000);
+
+        // The level row 2..6: the current level 4 is the third marker, red as a time-attack level; its neighbours are not.
+        var current = image.Median(image.At(new Vector2(0.5f, 1f), new Vector2(-30f, -470f)), 4);
+        Assert.True(current.R > 200 && current.G < 90 && current.B < 90, $"The current marker is not time-attack red: {current}.");
+        var previous = image.Median(image.At(new Vector2(0.5f, 1f), new Vector2(-140f - 22f, -470f)), 3);
+        Assert.False(previous.R > 200 && previous.G < 90, $"Level 3's marker is red too: {previous}.");
+
+        // The settings gear and the garage car: white pictures on blue buttons.
+        foreach (var (anchor, offset) in new[] { (new Vector2(1f, 1f), new Vector2(-100f, -210f)), (new Vector2(0f, 0f), new Vector2(120f, 210f)) })
+        {
+            var centre = image.At(anchor, offset);
+            var face = image.Median(centre + new Vector2(0f, 27f), 3);
+            Assert.True(face.B > 150 && face.R < 100, $"The button at {centre} is not blue: {face}.");
+            Assert.InRange(image.CountWhite(centre, new Vector2(24f, 24f)), 200, 2400);
+        }
+
+        // The time-attack explanation: a red panel with white writing.
+        var tutorial = image.At(new Vector2(0.5f, 1f), new Vector2(0f, -860f));
+        var panel = image.Median(tutorial + new Vector2(-200f, 0f), 3);
+        Assert.True(panel.R > panel.G + 50, $"The time-attack panel is not red: {panel}.");
+        Assert.InRange(image.CountWhite(tutorial, new Vector2(200f, 36f)), 300, 10000);
+
+        // The hint at the bottom.
+        Assert.InRange(image.CountWhite(image.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f)), new Vector2(140f, 22f)), 200, 6000);
+    }
+
+    private static (int Code, string Output) RunProgram(params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Throttle.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(program);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>A screenshot's pixels, with the canvas-to-window mapping of the game screen (half a pixel per unit).</summary>
+    private sealed class Shot
+    {
+        private const float Scale = 0.5f;
+        private readonly (byte R, byte G, byte B)[] pixels;
+
+        public unsafe Shot(string path)
+        {
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                var colors = Raylib.LoadImageColors(image);
+                Width = image.Width;
+                Height = image.Height;
+                pixels = new (byte, byte, byte)[Width * Height];
+                for (var i = 0; i < pixels.Length; i++)
+                {
+                    pixels[i] = (colors[i].R, colors[i].G, colors[i].B);
+                }
+
+                Raylib.UnloadImageColors(colors);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        /// <summary>The window pixel of a point given from an anchor of the window (0..1, y up) in canvas units.</summary>
+        public Vector2 At(Vector2 anchor, Vector2 offset) =>
+            new(anchor.X * Width + offset.X * Scale, (1f - anchor.Y) * Height - offset.Y * Scale);
+
+        /// <summary>Per-channel median of the square of the given half side around a window pixel.</summary>
+        public (int R, int G, int B) Median(Vector2 centre, int half)
+        {
+            var rs = new List<int>();
+            var gs = new List<int>();
+            var bs = new List<int>();
+            foreach (var (r, g, b) in Around(centre, new Vector2(half, half)))
+            {
+                rs.Add(r);
+                gs.Add(g);
+                bs.Add(b);
+            }
+
+            rs.Sort();
+            gs.Sort();
+            bs.Sort();
+            return (rs[rs.Count / 2], gs[gs.Count / 2], bs[bs.Count / 2]);
+        }
+
+        public int CountWhite(Vector2 centre, Vector2 half)
+        {
+            var count = 0;
+            foreach (var (r, g, b) in Around(centre, half))
+            {
+                count += r > 215 && g > 215 && b > 215 ? 1 : 0;
+            }
+
+            return count;
+        }
+
+        private IEnumerable<(byte R, byte G, byte B)> Around(Vector2 centre, Vector2 half)
+        {
+            var x0 = Math.Clamp((int)(centre.X - half.X), 0, Width - 1);
+            var x1 = Math.Clamp((int)(centre.X + half.X), x0 + 1, Width);
+            var y0 = Math.Clamp((int)(centre.Y - half.Y), 0, Height - 1);
+            var y1 = Math.Clamp((int)(centre.Y + half.Y), y0 + 1, Height);
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    yield return pixels[y * Width + x];
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using Throttle.Engine.Input;
+using Throttle.Game.Ads;
+using Throttle.Game.Level;
+using Throttle.Game.UI;
+using Throttle.Game.UI.Popups;
+
+namespace Throttle.Game.Tests.UI;
+
+public sealed class LevelEndPanelTests
+{
+    private const string Restart = "GameScreen/FailedPanel/panelContent/btnRestart";
+
+    [Theory]
+    [InlineData(100, 24, "100 + 24")]
+    [InlineData(100, 0, "100")]
+    public void TheRewardReadsWithTheBonusOnlyWhenThereIsOne(int reward, int bonus, string expected) =>
+        Assert.Equal(expected, FinishGamePanel.RewardText(reward, bonus));
+
+    [Fact]
+    public void TheCompletePanelFliesTheCoinsAndBuildsTheNextLevelOnlyOnceItHasHidden()
+    {
+        using var world = new GameScreenWorld();
+        var panel = world.Controller.finishGamePanel!;
+        var backKey = PressBackKeyController.instance!;
+        var stackBefore = backKey.onKeyBackClicked.Count;
+        var reward = world.Controller.GetReward();
+        var money = world.Data.money;
+        world.Controller.coinEarned = 12;
+
+        panel.Show(0);
+        Assert.Equal(reward.ToString(CultureInfo.InvariantCulture) + " + 24", panel.txtReward!.Value);
+        Assert.Equal(stackBefore + 1, backKey.onKeyBackClicked.Count);
+        world.StepSeconds(0.3);
+        Assert.Equal(GameUI.FlyingCoinCount(reward + 24), CountFlying(world.Ui));
+
+        // Shown 0.22 s plus two frames, then 1.5 s up, then 0.17 s of hiding.
+        world.StepSeconds(1.55);
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.Equal(1, world.Data.PlayerLevel);
+        world.StepSeconds(0.3);
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.Equal(2, world.Data.PlayerLevel);
+        Assert.Equal("Level 2", world.Ui.txtLevel!.Value);
+        Assert.True(world.Ui.tapToMove!.ActiveSelf);
+        Assert.Equal(stackBefore, backKey.onKeyBackClicked.Count);
+        Assert.Equal(money, world.Data.money);
+
+        world.StepSeconds(3);
+        Assert.Equal(2, world.Data.PlayerLevel);
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.6)]
+    public void BackOnTheCompletePanelClosesItAndStillMovesOnToTheNextLevelOnce(double pressAfter)
+    {
+        using var world = new GameScreenWorld();
+        var panel = world.Controller.finishGamePanel!;
+        var backKey = PressBackKeyController.instance!;
+        var stackBefore = backKey.onKeyBackClicked.Count;
+        panel.Show(0);
+        world.StepSeconds(pressAfter);
+
+        world.Game.Host.TapKey(Key.Escape);
+        world.StepSeconds(0.4);
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.False(PopupNoticeController.isShowing());
+        Assert.Equal(2, world.Data.PlayerLevel);
+        Assert.Equal(stackBefore, backKey.onKeyBackClicked.Count);
+
+        world.StepSeconds(3);
+        Assert.Equal(2, world.Data.PlayerLevel);
+    }
+
+    [Fact]
+    public void ACompletePanelHiddenByTheDoubleRewardLeavesNoBackKeyEntry()
+    {
+        using var world = new GameScreenWorld();
+        var panel = world.Controller.finishGamePanel!;
+        var backKey = PressBackKeyController.instance!;
+        var stackBefore = backKey.onKeyBackClicked.Count;
+        panel.Show(0);
+        world.StepSeconds(0.5);
+
+        panel.Owner.SetActive(false);
+        Assert.Equal(stackBefore, backKey.onKeyBackClicked.Count);
+        world.StepSeconds(2.5);
+        Assert.Equal(1, world.Data.PlayerLevel);
+    }
+
+    [Theory]
+    [InlineData(GameOverReason.Crash, "game_normal_continue")]
+    [InlineData(GameOverReason.OutOfTime, "time_bonus")]
+    public void TheContinueOfferRunsFiveSecondsAndAVideoStartedInTimeStillContinues(GameOverReason reason, string placement)
+    {
+        using var world = new GameScreenWorld();
+        var failed = world.Controller.failedPanel!.GetComponent<FailedPanel>()!;
+        world.Controller.GameOver(reason);
+        world.StepSeconds(1);
+        Assert.InRange(failed.imgYellowLine!.FillAmount, 0.76f, 0.82f);
+        Assert.True(failed.btnRestart!.Owner.ActiveSelf);
+
+        world.StepSeconds(3.85);
+        world.Tap(Restart);
+        Assert.Equal(placement, RookMobileAdsManager.Instance.rewardedPlacement);
+
+        // The 5 s run out while the video plays: the button goes, the bar is full again, the panel stays.
+        world.StepSeconds(0.3);
+        Assert.False(failed.btnRestart.Owner.ActiveSelf);
+        Assert.Equal(1f, failed.imgYellowLine.FillAmount);
+        Assert.True(failed.Owner.ActiveSelf);
+
+        world.StepSeconds(6);
+        world.Tap("RewardedVideo/btnClose");
+        world.StepSeconds(0.5);
+        Assert.False(failed.Owner.ActiveSelf);
+        Assert.False(world.Controller.isGameOver);
+        Assert.False(world.Ui.isGameStarted);
+    }
+
+    [Fact]
+    public void TheOfferIsFullAgainAtTheNextFailureAfterGivingUp()
+    {
+        using var world = new GameScreenWorld();
+        var failed = world.Controller.failedPanel!.GetComponent<FailedPanel>()!;
+        world.Controller.GameOver(GameOverReason.Crash);
+        world.StepSeconds(5.2);
+        Assert.False(failed.btnRestart!.Owner.ActiveSelf);
+
+        world.Tap("GameScreen/FailedPanel/panelContent/btnGiveUp");
+        world.StepSeconds(0.5);
+        Assert.False(failed.Owner.ActiveSelf);
+
+        world.Controller.GameOver(GameOverReason.Crash);
+        Assert.True(failed.btnRestart.Owner.ActiveSelf);
+        Assert.Equal(1f, failed.Fill);
+        world.StepSeconds(2.5);
+        Assert.InRange(failed.imgYellowLine!.FillAmount, 0.45f, 0.55f);
+        Assert.True(failed.btnRestart.Owner.ActiveSelf);
+    }
+
+    private static int CountFlying(GameUI ui)
+    {
+        var count = 0;
+        for (var i = 0; i < ui.Transform.ChildCount; i++)
+        {
+            var child = ui.Transform.GetChild(i).Owner;
+            count += child.Name == "coinTemplate" && !child.IsDestroyRequested ? 1 : 0;
+        }
+
+        return count;
+    }
+}
