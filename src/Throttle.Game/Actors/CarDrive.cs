@@ -145,7 +145,9 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
             Destroy(effect);
         }
 
-        effect = Runtime.CreateObject("effect");
+        // The empty stand-in keeps the effect's place under the car, so that a later car with an effect
+        // still finds the parent to put it under.
+        effect = effectParent != null ? effectParent.Owner.CreateChild("effect") : Runtime.CreateObject("effect");
         var effectTemplate = catalogue.GetEffectForCarType(carInfo.carType, stat.level);
         if (effectTemplate != null)
         {

@@ -2,6 +2,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Data;
 
 namespace Throttle.Game.Level;
@@ -61,7 +62,7 @@ public sealed class PathPointHolder : Component
         foreach (var c in colliders)
         {
             if (!c.Exists() || c.Owner.CompareTag("PathPoint") || c.Owner.CompareTag("coin") ||
-                c.GetComponent<PathPoint>() != null || IsTrafficRoutePoint(c.Owner))
+                c.GetComponent<PathPoint>() != null || c.GetComponent<ObstacleCarPathPoint>() != null)
             {
                 continue;
             }
@@ -82,19 +83,37 @@ public sealed class PathPointHolder : Component
         totalDistace = total;
     }
 
-    /// <summary>Fills every unset path-point marker from the renderer on the point's own object.</summary>
+    /// <summary>
+    /// Fills every unset marker from the renderer on the marker's own object: the path points, the route
+    /// points of every traffic spawner below the holder and every spawner zone below it.
+    /// </summary>
     public void SetRendererForAllPathPoint()
     {
         foreach (var p in pathPoints)
         {
-            if (p.meshRenderer == null)
+            if (p.Exists() && p.meshRenderer == null)
             {
                 p.meshRenderer = p.GetComponent<MeshRenderer>();
             }
         }
-    }
 
-    // Traffic route points keep their trigger colliders; they are recognised by their tag so that this
-    // tool does not depend on the traffic components.
-    private static bool IsTrafficRoutePoint(SceneObject obj) => obj.CompareTag("OtherCarPathPoint");
+        foreach (var spawner in Owner.GetComponentsInChildren<SpawnOtherCar>(includeInactive: true))
+        {
+            foreach (var routePoint in spawner.pathPoints)
+            {
+                if (routePoint.Exists() && routePoint.meshRenderer == null)
+                {
+                    routePoint.meshRenderer = routePoint.GetComponent<MeshRenderer>();
+                }
+            }
+        }
+
+        foreach (var zone in Owner.GetComponentsInChildren<SpawnOtherCarTrigger>(includeInactive: true))
+        {
+            if (zone.meshRenderer == null)
+            {
+                zone.meshRenderer = zone.GetComponent<MeshRenderer>();
+            }
+        }
+    }
 }

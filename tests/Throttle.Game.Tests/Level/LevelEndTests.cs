@@ -1,0 +1,188 @@
+using System.Numerics;
+using Throttle.Engine.Core;
+using Throttle.Game.Level;
+using Throttle.Game.UI;
+
+namespace Throttle.Game.Tests.Level;
+
+public sealed class LevelEndTests
+{
+    [Fact]
+    public void FinishPaysRewardAndCoinBonusAtFourAndAHalfSecondsAndReportsTheEnd()
+    {
+        var world = new LevelWorld(d => d.money = 50);
+        var c = world.Controller;
+        world.Catalogue.levelInfos[0].reward = 100;
+        c.coinEarned = 12;
+        c.countGiveRewardGoldReceived = 7;
+        c.keyEarnedThisGame = 1;
+        GameController.countContinueGameplay = 1;
+        GameController.countContinueOutOutTime = 1;
+        var finish = c.pathPoints.Single(p => p.isFinish);
+        c.currentPathPointIndex = c.pathPoints.IndexOf(finish);
+
+        c.OnTouchPathPointAction(finish);
+
+        Assert.True(c.isFinishGame);
+        Assert.False(finish.isFinish);
+        Assert.False(world.Car.canPlay);
+        var end = Assert.Single(world.EventsNamed("game_end"));
+        Assert.Equal(["mode_game", "level", "win", "continue", "gold_earned", "key_earned", "total_play_time"], end.Parameters!.Select(p => p.Key));
+        Assert.Equal(["normal", 1, true, 2, 131, 1], end.Parameters!.Take(6).Select(p => p.Value));
+        Assert.IsType<float>(end.Parameters![6].Value);
+        var resources = world.EventsNamed("game_resource").ToList();
+        Assert.Equal(2, resources.Count);
+        Assert.Equal(
+            [("level", (object?)1), ("type", "earned"), ("currency_name", "gold"), ("currency_amount", 131), ("mode_game", "normal"), ("source", "game_normal_win")],
+            resources[0].Parameters!.Select(p => (p.Key, p.Value)));
+        Assert.Equal(("currency_name", (object?)"key"), (resources[1].Parameters![2].Key, resources[1].Parameters![2].Value));
+        Assert.Equal(1, resources[1].Parameters![3].Value);
+
+        world.Host.StepSeconds(2.9);
+        Assert.False(c.finishGamePanel!.Owner.ActiveSelf);
+        world.Host.StepSeconds(0.2);
+        Assert.True(c.finishGamePanel.Owner.ActiveSelf);
+
+        world.Host.StepSeconds(1.3);
+        Assert.Equal(50, world.Data.money);
+        world.Host.StepSeconds(0.2);
+        Assert.Equal(50 + 124, world.Data.money);
+
+        // A finish point fires once per built level.
+        c.OnTouchPathPointAction(finish);
+        Assert.Single(world.EventsNamed("game_end"));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void MissingKeyOfferComesFirstOnlyWithExactlyTwoKeysAndKeysLeftInTheLevel(int savedKeys, bool offered)
+    {
+        var world = new LevelWorld(d => d.key = savedKeys);
+        var c = world.Controller;
+        c.level!.numberOfKey = 1;
+        var finish = c.pathPoints.Single(p => p.isFinish);
+
+        c.OnTouchPathPointAction(finish);
+        world.Host.StepSeconds(3.2);
+
+        Assert.Equal(offered, c.popupGiveRewardKeyPanel!.Owner.ActiveSelf);
+        Assert.Equal(!offered, c.finishGamePanel!.Owner.ActiveSelf);
+        if (offered)
+        {
+            c.popupGiveRewardKeyPanel.Close(false);
+            Assert.True(c.finishGamePanel.Owner.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TimeAttackFinishBlocksInputForThreeSecondsThenOffersTheMissingKeyUnlessItWasDeclined(bool declinedBefore, bool offered)
+    {
+        var world = new LevelWorld(d => d.key = 2);
+        var c = world.Controller;
+        c.level!.numberOfKey = 1;
+        c.gamePlayMode = GamePlayMode.TimeAttack;
+        c.redMask!.SetActive(true);
+        PopupGiveRewardKeyController.didCloseWithoutReward = declinedBefore;
+
+        c.OnTouchPathPointAction(c.pathPoints.Single(p => p.isFinish));
+
+        Assert.True(c.preventTouch!.ActiveSelf);
+        Assert.False(c.redMask.ActiveSelf);
+        world.Host.StepSeconds(2.9);
+        Assert.True(c.preventTouch.ActiveSelf);
+        world.Host.StepSeconds(0.2);
+        Assert.False(c.preventTouch.ActiveSelf);
+        Assert.Equal(offered, c.popupGiveRewardKeyPanel!.Owner.ActiveSelf);
+        Assert.Equal(!offered, c.finishGamePanel!.Owner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(7, 10, 6)]
+    [InlineData(7, 8, 6)]
+    [InlineData(20, 8, 6)]
+    [InlineData(1, 8, 0)]
+    [InlineData(0, 8, 0)]
+    [InlineData(5, 2, 0)]
+    public void ContinueStartsOnePointBeforeTheFailedTargetWithinTheLastSegment(int nextPathPointToReplay, int points, int expected)
+    {
+        Assert.Equal(expected, GameController.ReplayIndex(nextPathPointToReplay, points));
+    }
+
+    [Fact]
+    public void CrashContinueRebuildsTheLevelAndPutsTheShieldedCarOnThePointBefore()
+    {
+        var world = new LevelWorld();
+        var c = world.Controller;
+        Assert.True(c.pathPoints.Count >= 8);
+        var oldLevel = c.level!;
+        world.Data.nextPathPointToReplay = 7;
+        c.GameOver(GameOverReason.Crash);
+
+        c.Replay();
+        var placed = world.Car.Transform.Position;
+        world.Host.StepFrame();
+
+        Assert.False(c.isGameOver);
+        Assert.False(oldLevel.Exists());
+        Assert.Equal(6, c.currentPathPointIndex);
+        var expected = c.pathPoints[6].Transform.Position + new Vector3(0f, 0.5f, 0f);
+        Assert.True(Vector3.Distance(expected, placed) < 1e-3f);
+        Assert.True(world.Car.shieldController!.isActive);
+        Assert.Equal(1, GameController.countContinueGameplay);
+        Assert.Equal(0, GameController.countContinueOutOutTime);
+    }
+
+    [Fact]
+    public void ContinuesOfBothKindsAreReportedWhenTheAttemptIsAbandonedAndClearedByTheNextLevel()
+    {
+        var world = new LevelWorld();
+        var c = world.Controller;
+        // The failure panel stays up a while before each choice.
+        c.GameOver(GameOverReason.Crash);
+        world.Host.StepSeconds(1);
+        c.Replay();
+        c.TimeAttackOutOfTime();
+        world.Host.StepSeconds(1);
+        c.Replay();
+        c.GameOver(GameOverReason.Crash);
+        world.Host.StepSeconds(1);
+        c.countGiveRewardGoldReceived = 9;
+
+        c.ReloadGame();
+
+        var end = Assert.Single(world.EventsNamed("game_end"));
+        Assert.Equal(["normal", 1, false, 2, 9, 0], end.Parameters!.Take(6).Select(p => p.Value));
+        Assert.False(c.failedPanel!.ActiveSelf);
+        Assert.False(c.isGameOver);
+        Assert.Equal(0, c.currentPathPointIndex);
+        Assert.Equal(0, c.countGiveRewardGoldReceived);
+        Assert.Equal(1, GameController.countContinueGameplay);
+        Assert.Equal(1, GameController.countContinueOutOutTime);
+
+        c.LevelUp();
+        c.NextLevel();
+
+        Assert.Equal(2, world.Data.PlayerLevel);
+        Assert.Equal(world.Catalogue.levelTemplates[1].Name, c.level!.Owner.Name);
+        Assert.Equal(0, GameController.countContinueGameplay);
+        Assert.Equal(0, GameController.countContinueOutOutTime);
+        world.Host.StepSeconds(1.6);
+        var home = world.EventsNamed("game_screen").Last();
+        Assert.Equal([2, "normal", "home"], home.Parameters!.Select(p => p.Value));
+    }
+
+    [Fact]
+    public void RewardPastTheTableIsTheLastEntrys()
+    {
+        var world = new LevelWorld(d => d.PlayerLevel = 500);
+        var c = world.Controller;
+        c.coinEarned = 3;
+
+        Assert.Equal(world.Catalogue.levelInfos[^1].reward, c.GetReward());
+        Assert.Equal(6, c.GetBonus());
+    }
+}

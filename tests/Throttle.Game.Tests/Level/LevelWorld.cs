@@ -1,0 +1,76 @@
+using Throttle.Engine.Core;
+using Throttle.Engine.Diagnostics;
+using Throttle.Engine.Hosting;
+using Throttle.Engine.Storage;
+using Throttle.Game.Actors;
+using Throttle.Game.Data;
+using Throttle.Game.Level;
+using Throttle.Game.Scenes;
+using Throttle.Game.Services;
+using Throttle.Game.Tests.Services;
+using Throttle.Game.UI;
+using Throttle.Game.Utilities;
+
+namespace Throttle.Game.Tests.Level;
+
+/// <summary>
+/// The whole game on a headless host, started from a saved document that the test shapes first: the first
+/// scene loads, then the game scene builds the level for the saved player level.
+/// </summary>
+internal sealed class LevelWorld
+{
+    public LevelWorld(Action<DataManager>? saved = null)
+    {
+        ServiceWorld.ResetStatics();
+        DataManager.ResetStatics();
+        GameInformation.ResetStatics();
+        GameAudioController.ResetStatics();
+        GameRandom.ResetStatics();
+        PopupGiveRewardKeyController.didCloseWithoutReward = false;
+        GameController.Instance = null;
+        GameController.countContinueGameplay = 0;
+        GameController.countContinueOutOutTime = 0;
+
+        Log = new Logger { WriteToStandardError = false };
+        Log.Written += entry => Lines.Add(entry);
+        var preferences = PreferencesStore.InMemory(Log);
+        if (saved != null)
+        {
+            var document = new DataManager();
+            saved(document);
+            preferences.SetString("Data", document.ToJson());
+        }
+
+        Host = new HeadlessHost(new RuntimeOptions { Log = Log, Preferences = preferences, Seed = 5 });
+        GameScenes.Register(Runtime, new GameContent(Path.Combine(AppContext.BaseDirectory, "Content")));
+        Runtime.Scenes.LoadSceneNow(0);
+        if (!Host.StepUntil(() => GameController.Instance is { IsAlive: true, level: not null }, 5))
+        {
+            throw new InvalidOperationException("The game scene did not build a level.");
+        }
+
+        // Past the dark cover and the two frames before the car may drive.
+        Host.StepSeconds(0.6);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public Logger Log { get; }
+
+    public List<LogEntry> Lines { get; } = new();
+
+    public IEnumerable<LogEntry> Errors => Lines.Where(l => l.Level >= LogLevel.Error);
+
+    public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("No level controller.");
+
+    public CarDrive Car => Controller.carDrive!;
+
+    public DataManager Data => DataManager.Instance;
+
+    public GameInformation Catalogue => GameInformation.Instance!;
+
+    /// <summary>Events delivered since the world was built, by name.</summary>
+    public IEnumerable<LoggedEvent> EventsNamed(string name) => ApplicationController.Events.Where(e => e.Name == name);
+}
