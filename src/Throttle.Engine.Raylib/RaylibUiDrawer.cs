@@ -155,6 +155,9 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+        // Flush now: what is drawn next (text, other pictures) must not join this batch under its texture.
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A fill point (unit coordinates of the rect, y up) as a screen vertex turned about the pivot.</summary>

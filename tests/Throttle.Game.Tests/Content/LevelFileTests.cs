@@ -115,8 +115,10 @@ public class LevelFileTests
             Assert.True(offCentre < 2f, $"{p.Name} is {offCentre:F2} m off the road's centre line");
         }
 
-        var coins = Tagged(level, "coinPlace");
-        Assert.True(coins.Count >= 5, $"{coins.Count} coin places");
+        var coins = Tagged(level, "coin");
+        Assert.True(coins.Count >= 5, $"{coins.Count} coins");
+        Assert.All(coins, c => Assert.True(c.GetComponent<Throttle.Game.Actors.Coin>() != null && c.GetComponent<Collider>()?.IsTrigger == true,
+            $"{c.Name} is not a coin with a trigger"));
         Assert.All(coins, c => Assert.True(DistanceToRoad(roads, c.Transform.Position) < HalfWidth(roads) - 1f, $"{c.Name} is off the road"));
 
         var coolings = Tagged(level, "cooling");

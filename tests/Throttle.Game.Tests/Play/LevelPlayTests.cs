@@ -1,10 +1,14 @@
 using System.Globalization;
+using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Data;
 using Xunit.Abstractions;
 
 namespace Throttle.Game.Tests.Play;
 
-/// <summary>Every shipped level played headless from the first tap to the finish.</summary>
+/// <summary>
+/// Every shipped level played headless from the first tap to the finish, with its traffic and trains held
+/// back: this checks the road, the path and the finish; timing against traffic is the autoplay pilot's test.
+/// </summary>
 public class LevelPlayTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 12));
@@ -16,6 +20,16 @@ public class LevelPlayTests(ITestOutputHelper output)
         var world = new GameWorld(level);
         var c = world.Controller;
         Assert.Equal(level, DataManager.Instance.PlayerLevel);
+        foreach (var spawner in c.level!.Owner.GetComponentsInChildren<SpawnOtherCar>(true))
+        {
+            spawner.Owner.SetActive(false);
+        }
+
+        foreach (var spawner in c.level.Owner.GetComponentsInChildren<SpawnTrain>(true))
+        {
+            spawner.Owner.SetActive(false);
+        }
+
         // Hold to drive; halfway along the path let go until the car has braked, then drive on.
         world.Hold();
         var seconds = 0.0;
@@ -41,6 +55,7 @@ public class LevelPlayTests(ITestOutputHelper output)
         Assert.True(c.isFinishGame, $"level {level} not finished after {seconds:F1} s (game over {c.isGameOver}, point {c.currentPathPointIndex}/{c.pathPoints.Count})");
         Assert.False(c.isGameOver);
         Assert.Empty(world.Errors);
+        Assert.True(c.coinEarned > 0, $"level {level}: no coin picked up on the way");
         Assert.True(slowest <= 3f, $"level {level}: releasing the throttle only slowed the car to {slowest} m/s");
     }
 }
