@@ -57,11 +57,7 @@ public static class GameScenes
             GameRandom.Use(runtime);
             DataManager.Configure(runtime);
             Localization.Of(runtime).LoadDirectory(Path.Combine(source.ContentDirectory, "Localisation"));
-            var audioTable = Path.Combine(source.ContentDirectory, "Audio", "audio.json");
-            if (File.Exists(audioTable))
-            {
-                AudioManager.Of(runtime).LoadItems(audioTable);
-            }
+            GameSounds.Register(AudioManager.Of(runtime));
 
             // The catalogue first: everything after it may read it.
             if (GameInformation.Instance is not { } known || known.Runtime != runtime)
@@ -145,6 +141,8 @@ public static class GameScenes
         controller.redMask = screen.RedMask;
         controller.preventTouch = screen.PreventTouch;
         controller.coinAudioSource = controllerObject.AddComponent<AudioSource>();
+        controller.coinAudioClip = GameSounds.CoinClip;
+        controller.moneyFlyEffect = CoinBurstTemplate();
         controller.endGamePanel = Inactive<EndGamePanel>(scene, "EndGamePanel");
         controller.openCarPanel = Inactive<OpenCarPanel>(scene, "OpenCarPanel");
         controller.popupGiveRewardKeyPanel = Inactive<PopupGiveRewardKeyController>(scene, "PopupGiveRewardKey");
@@ -207,6 +205,30 @@ public static class GameScenes
         trail.Lifetime = 4f;
         trail.Color = new ColorF(0.06f, 0.06f, 0.07f, 0.75f);
         trail.EndColor = new ColorF(0.06f, 0.06f, 0.07f, 0f);
+        return new Template(root);
+    }
+
+    /// <summary>The golden sparks a coin bursts into when the car picks it up.</summary>
+    private static Template CoinBurstTemplate()
+    {
+        var root = new SceneObject("CoinBurst");
+        var sparks = root.AddComponent<ParticleSystem>();
+        sparks.Loop = false;
+        sparks.Duration = 0.5f;
+        sparks.EmissionRate = 0f;
+        sparks.Bursts = [new ParticleBurst(0f, 24)];
+        sparks.Shape = ParticleShape.Sphere;
+        sparks.ShapeRadius = 0.4f;
+        sparks.StartLifetime = new FloatRange(0.35f, 0.7f);
+        sparks.StartSpeed = new FloatRange(3f, 7f);
+        sparks.StartSize = new FloatRange(0.2f, 0.4f);
+        sparks.StartColor = ColorF.FromHtml("#FFD23F");
+        sparks.StartColorAlternative = ColorF.FromHtml("#FFF3B0");
+        sparks.ColorOverLifetime = ColorGradient.FadeOut;
+        sparks.SizeOverLifetime = new ParticleCurve(1f, 0.3f);
+        sparks.GravityModifier = 0.6f;
+        sparks.SimulationSpace = ParticleSimulationSpace.World;
+        sparks.Blend = ParticleBlend.Additive;
         return new Template(root);
     }
 
