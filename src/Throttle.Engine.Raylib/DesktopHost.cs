@@ -27,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     private bool windowOpen;
     private double runSeconds;
     private long framesShown;
+    private const int ScreenshotMinimumFrames = 15;
+    private bool screenshotTaken;
     private int screenshotCount;
     private readonly Stopwatch tickWatch = new();
     private double updateSeconds;
@@ -134,6 +136,8 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        // Closing the window is the app going away: the game hears the pause first and keeps its data.
+        Runtime.SetPaused(true);
         return 0;
     }
 
@@ -162,10 +166,12 @@ public sealed class DesktopHost : IDisposable
         overlay.Record(frameSeconds, updateSeconds, renderer?.DrawCalls ?? 0);
 
         var ending = false;
-        if (options.ScreenshotFile != null && runSeconds >= options.ScreenshotAfterSeconds && framesShown > 1)
+        // The first frames after start-up can read back black on a software display while the window settles.
+        if (options.ScreenshotFile != null && !screenshotTaken && runSeconds >= options.ScreenshotAfterSeconds && framesShown > ScreenshotMinimumFrames)
         {
             SaveScreenshot(options.ScreenshotFile);
-            ending = true;
+            screenshotTaken = true;
+            ending = options.ExitAfterScreenshot;
         }
         else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
         {

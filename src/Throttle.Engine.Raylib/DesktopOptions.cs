@@ -17,8 +17,11 @@ public sealed class DesktopOptions
 
     public int FramesPerSecond { get; init; } = 60;
 
-    /// <summary>When set, a PNG of the window is written here and the program ends.</summary>
+    /// <summary>When set, a PNG of the window is written here once, at <see cref="ScreenshotAfterSeconds"/>.</summary>
     public string? ScreenshotFile { get; init; }
+
+    /// <summary>The run ends once <see cref="ScreenshotFile"/> is written; otherwise it goes on.</summary>
+    public bool ExitAfterScreenshot { get; init; }
 
     /// <summary>Real seconds after the first frame at which <see cref="ScreenshotFile"/> is taken.</summary>
     public double ScreenshotAfterSeconds { get; init; } = 1.0;

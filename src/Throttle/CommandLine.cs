@@ -8,20 +8,52 @@ public sealed class CommandLine
     public const string Usage = """
         usage: throttle [options]
           --headless            run without a window on a virtual clock
-          --seconds S           stop after S seconds of game time (headless; default 5)
+          --max-seconds S       end a headless run after S seconds of game time (default 600; also --seconds)
           --fps N               frames per second of the virtual clock (default 60)
           --seed N              seed of the shared random source (default 1)
-          --data-dir DIR        where saved data, preferences and logs go
+          --data-dir DIR        where saved data, preferences, logs and the analytics log go
+          --script FILE         headless: timed input, one 'TIME COMMAND [ARGS]' a line
+          --events FILE         headless: every analytics, product-analytics and attribution call as JSON Lines
+          --autoplay            headless: the pilot drives
+          --autoplay-continue yes|no  on a failure the pilot continues (yes) or gives up (no; default)
+          --level N             headless, fresh data directory only: the new player starts at level N
+          --qa LEVELS           play levels (e.g. 1-12 or 1,3,5-7) with the pilot and report; exit 1 if one was never won
+          --attempts N          QA attempts per level (default 3)
+          --qa-report FILE      QA: also write the report as JSON
+          --qa-seconds S        QA: game seconds one attempt may take (default 240)
           --windowed WxH        open the window at this size (default 540x960)
           --fullscreen          open the window fullscreen (F11 toggles)
-          --screenshot FILE     save a PNG of the window to FILE, then exit
-          --screenshot-after S  real seconds to run before that screenshot (default 1)
+          --screenshot FILE     save a PNG of the window to FILE once and go on playing
+          --screenshot-at S     real seconds to run before that screenshot (default 1)
+          --screenshot-after S  as --screenshot-at, but the program ends once the screenshot is saved
+          --demo                open the window on the small demo scene instead of the game
           --help                show this text
         """;
 
     public bool Headless { get; private set; }
 
-    public double Seconds { get; private set; } = 5;
+    public double Seconds { get; private set; } = 600;
+
+    public string? ScriptFile { get; private set; }
+
+    public string? EventsFile { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    public bool AutoplayContinue { get; private set; }
+
+    public int? StartLevel { get; private set; }
+
+    public IReadOnlyList<int>? QaLevels { get; private set; }
+
+    public int Attempts { get; private set; } = 3;
+
+    public string? QaReportFile { get; private set; }
+
+    public double QaSeconds { get; private set; } = 240;
+
+    /// <summary>Where a QA attempt (a child run) writes its result; not for people.</summary>
+    public string? QaResultFile { get; private set; }
 
     public int FramesPerSecond { get; private set; } = 60;
 
@@ -40,6 +72,11 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
 
     public double ScreenshotAfterSeconds { get; private set; } = 1;
+
+    public bool ExitAfterScreenshot { get; private set; }
+
+    /// <summary>The window shows the demo scene (ground, a lit car, a trail, a burst and a canvas) instead of the game.</summary>
+    public bool Demo { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -97,9 +134,45 @@ public sealed class CommandLine
                 case "--screenshot":
                     options.ScreenshotFile = PngPath(arg, Value());
                     break;
-                case "--screenshot-after":
                 case "--screenshot-at":
                     options.ScreenshotAfterSeconds = PositiveNumber(arg, Value());
+                    break;
+                case "--screenshot-after":
+                    options.ScreenshotAfterSeconds = PositiveNumber(arg, Value());
+                    options.ExitAfterScreenshot = true;
+                    break;
+                case "--demo":
+                    options.Demo = true;
+                    break;
+                case "--script":
+                    options.ScriptFile = NonEmpty(arg, Value());
+                    break;
+                case "--events":
+                    options.EventsFile = NonEmpty(arg, Value());
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--autoplay-continue":
+                    options.AutoplayContinue = YesNo(arg, Value());
+                    break;
+                case "--level":
+                    options.StartLevel = (int)PositiveInteger(arg, Value(), 100000);
+                    break;
+                case "--qa":
+                    options.QaLevels = LevelList(arg, Value());
+                    break;
+                case "--attempts":
+                    options.Attempts = (int)PositiveInteger(arg, Value(), 100);
+                    break;
+                case "--qa-report":
+                    options.QaReportFile = NonEmpty(arg, Value());
+                    break;
+                case "--qa-seconds":
+                    options.QaSeconds = PositiveNumber(arg, Value());
+                    break;
+                case "--qa-result":
+                    options.QaResultFile = NonEmpty(arg, Value());
                     break;
                 case "--help":
                 case "-h":
@@ -148,14 +221,51 @@ public sealed class CommandLine
         return value;
     }
 
-    private static long PositiveInteger(string name, string text)
+    private static long PositiveInteger(string name, string text, long max = 1000)
     {
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value <= 0 || value > 1000)
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value <= 0 || value > max)
         {
-            throw new ArgumentException($"{name} needs a whole number from 1 to 1000, not '{text}'.");
+            throw new ArgumentException($"{name} needs a whole number from 1 to {max}, not '{text}'.");
         }
 
         return value;
+    }
+
+    private static string NonEmpty(string name, string text) =>
+        text.Length > 0 ? text : throw new ArgumentException($"{name} needs a file name.");
+
+    private static bool YesNo(string name, string text) => text switch
+    {
+        "yes" => true,
+        "no" => false,
+        _ => throw new ArgumentException($"{name} needs 'yes' or 'no', not '{text}'."),
+    };
+
+    /// <summary>"1-40", "3" or "1,4,7-9": levels in the order given, each once.</summary>
+    public static IReadOnlyList<int> LevelList(string name, string text)
+    {
+        var levels = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            var bounds = part.Split('-');
+            if (bounds.Length is < 1 or > 2 ||
+                !int.TryParse(bounds[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first) ||
+                !int.TryParse(bounds[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var last) ||
+                first < 1 || last < first || last > 100000 || last - first > 10000)
+            {
+                throw new ArgumentException($"{name} needs levels like 1-40 or 1,3,5-7 (from 1 up), not '{text}'.");
+            }
+
+            for (var level = first; level <= last; level++)
+            {
+                if (!levels.Contains(level))
+                {
+                    levels.Add(level);
+                }
+            }
+        }
+
+        return levels;
     }
 
     private static int Integer(string name, string text)

@@ -1,7 +1,5 @@
-using System.Globalization;
 using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
-using Throttle.Engine.Hosting;
 using Throttle.Engine.Raylib;
 using Throttle.Engine.Storage;
 using Throttle.Game.Scenes;
@@ -31,7 +29,25 @@ public static class Program
             return 0;
         }
 
-        return options.Headless ? RunHeadless(options) : RunDesktop(options);
+        if (!options.Headless && options.QaLevels == null &&
+            (options.ScriptFile != null || options.EventsFile != null || options.Autoplay || options.StartLevel != null || options.QaResultFile != null))
+        {
+            Console.Error.WriteLine("throttle: --script, --events, --autoplay and --level need --headless.");
+            return 2;
+        }
+
+        if (options.Demo && (options.Headless || options.QaLevels != null))
+        {
+            Console.Error.WriteLine("throttle: --demo opens a window; it cannot run with --headless or --qa.");
+            return 2;
+        }
+
+        if (options.QaLevels != null)
+        {
+            return Headless.QaRun.Run(options);
+        }
+
+        return options.Headless ? Headless.HeadlessRun.Run(options) : RunDesktop(options);
     }
 
     private static int RunDesktop(CommandLine options)
@@ -46,6 +62,7 @@ public static class Program
             Fullscreen = options.Fullscreen,
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
+            ExitAfterScreenshot = options.ExitAfterScreenshot,
             ScreenshotDirectory = dataDirectory,
         };
         using var host = new DesktopHost(desktop, new RuntimeOptions
@@ -65,7 +82,15 @@ public static class Program
             return 1;
         }
 
-        GameScenes.Register(host.Runtime, new GameContent(GameContent.DefaultDirectory));
+        if (options.Demo)
+        {
+            host.Runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        }
+        else
+        {
+            GameScenes.Register(host.Runtime, new GameContent(GameContent.DefaultDirectory));
+        }
+
         host.Runtime.Scenes.LoadSceneNow(0);
         var code = host.Run();
         host.Runtime.Preferences.Save();
@@ -76,34 +101,5 @@ public static class Program
         }
 
         return code;
-    }
-
-    private static int RunHeadless(CommandLine options)
-    {
-        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
-        using var log = new Logger();
-        log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
-        var host = new HeadlessHost(
-            new RuntimeOptions
-            {
-                Log = log,
-                Seed = options.Seed,
-                DataDirectory = dataDirectory,
-                Preferences = new PreferencesStore(dataDirectory, log),
-            },
-            options.FramesPerSecond);
-        GameScenes.Register(host.Runtime, new GameContent(GameContent.DefaultDirectory));
-        host.Runtime.Scenes.LoadSceneNow(0);
-
-        var frames = (long)Math.Ceiling(options.Seconds * options.FramesPerSecond);
-        for (long i = 0; i < frames && !host.Runtime.IsQuitRequested; i++)
-        {
-            host.StepFrame();
-        }
-
-        host.Runtime.Preferences.Save();
-        log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Headless run ended after {host.Runtime.Clock.FrameCount} frames ({host.Runtime.Clock.Time:0.###} s of game time)."));
-        return 0;
     }
 }

@@ -11,7 +11,9 @@ public sealed class CommandLineTests
 
         var options = CommandLine.Parse(["--windowed", "1280x720", "--fullscreen", "--screenshot", "out/shot.PNG", "--screenshot-after=2.5"]);
         Assert.Equal((1280, 720, true, "out/shot.PNG", 2.5), (options.WindowWidth, options.WindowHeight, options.Fullscreen, options.ScreenshotFile, options.ScreenshotAfterSeconds));
-        Assert.Equal(3, CommandLine.Parse(["--screenshot-at", "3"]).ScreenshotAfterSeconds);
+        Assert.True(options.ExitAfterScreenshot);
+        var going = CommandLine.Parse(["--screenshot", "shot.png", "--screenshot-at", "3", "--demo"]);
+        Assert.Equal((3.0, false, true), (going.ScreenshotAfterSeconds, going.ExitAfterScreenshot, going.Demo));
     }
 
     [Theory]

@@ -1,4 +1,6 @@
 using Throttle.Engine.Core;
+using Throttle.Game.Data;
+using Throttle.Game.Level;
 
 namespace Throttle.Game.Services;
 
@@ -16,6 +18,7 @@ public sealed class ApplicationController : Component
     private static readonly List<LoggedEvent> loggedEvents = new();
 
     private AnalyticsLogFile? analyticsFile;
+    private bool didSaveDataThisSession;
 
     /// <summary>The registered controller, or null before one is created.</summary>
     public static ApplicationController? Instance => _instance.Exists() ? _instance : null;
@@ -101,7 +104,59 @@ public sealed class ApplicationController : Component
         }
     }
 
-    protected override void Start() => Runtime.Clock.TargetFrameRate = 60;
+    protected override void Start()
+    {
+        Runtime.Clock.TargetFrameRate = 60;
+        ReportUnfinishedGame();
+    }
+
+    /// <summary>
+    /// An attempt that was running when the app last went away and never came back is reported now, once;
+    /// the cleared report is written with the next save.
+    /// </summary>
+    private static void ReportUnfinishedGame()
+    {
+        if (!DataManager.IsLoaded || DataManager.Instance.gameEndParams is not { } report)
+        {
+            return;
+        }
+
+        var parameters = new EventParams()
+            .Add("mode_game", report.mode_game)
+            .Add("level", report.level)
+            .Add("win", report.win)
+            .Add("continue", report.continueCount)
+            .Add("gold_earned", report.gold_earned)
+            .Add("key_earned", report.key_earned)
+            .Add("total_play_time", report.total_play_time);
+        LogEvent("game_end", parameters, false);
+        DataManager.Instance.gameEndParams = null;
+    }
+
+    /// <summary>
+    /// At pause the attempt in progress, if any, is kept as the unfinished-game report and the player's data
+    /// is saved, level or not; a resume forgets the report again, so it survives only an app that ends
+    /// while paused.
+    /// </summary>
+    protected override void OnPause(bool paused)
+    {
+        if (paused)
+        {
+            if (GameController.Instance is { } controller && controller.IsAlive
+                && controller.GetGameEndParamsIfNotFinished() is { } report)
+            {
+                didSaveDataThisSession = true;
+                DataManager.Instance.gameEndParams = report;
+            }
+
+            DataManager.Save();
+        }
+        else if (didSaveDataThisSession)
+        {
+            DataManager.Instance.gameEndParams = null;
+            didSaveDataThisSession = false;
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -135,6 +190,7 @@ public sealed class ApplicationController : Component
 
         var realTime = Runtime.Clock.RealtimeSinceStartup;
         loggedEvents.Add(new LoggedEvent(realTime, eventName, sent));
+        EventTap.Report(EventTap.Analytics, eventName, sent);
         analyticsFile?.WriteLine(json =>
         {
             json.WriteString("event", eventName);

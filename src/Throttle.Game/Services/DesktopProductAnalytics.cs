@@ -48,6 +48,7 @@ public sealed class DesktopProductAnalytics : IProductAnalyticsSdk
         }
 
         calls.Add(new ProductAnalyticsCall(realTime(), call, list));
+        EventTap.Report(EventTap.Product, call, list);
         file?.WriteLine(json =>
         {
             json.WriteString("product_analytics", call);

@@ -36,6 +36,7 @@ public sealed class FirebaseInit : Component
         }
 
         userProperties[name] = property;
+        EventTap.Report(EventTap.Analytics, "set_user_property", [new("name", name), new("value", property)]);
         ApplicationController.AnalyticsFile?.WriteLine(json =>
         {
             json.WriteString("user_property", name);

@@ -1,0 +1,20 @@
+namespace Throttle.Game.Services;
+
+/// <summary>
+/// Where the event sink and the desktop service stand-ins report every call they make to an outside
+/// service, in the order made: the destination ("analytics", "product", "attribution" or "engine"), the
+/// call's name and its parameters as sent (null when it has none). A run that records its events sets
+/// <see cref="Listener"/>; with none set, reporting costs nothing.
+/// </summary>
+public static class EventTap
+{
+    public const string Analytics = "analytics";
+    public const string Product = "product";
+    public const string Attribution = "attribution";
+    public const string Engine = "engine";
+
+    public static Action<string, string, IReadOnlyList<KeyValuePair<string, object?>>?>? Listener { get; set; }
+
+    internal static void Report(string destination, string name, IReadOnlyList<KeyValuePair<string, object?>>? parameters) =>
+        Listener?.Invoke(destination, name, parameters);
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using Throttle.Engine.Input;
+
+namespace Throttle.Headless;
+
+/// <summary>What a script line asks for.</summary>
+public enum ScriptAction
+{
+    Press,
+    Release,
+    Click,
+    Key,
+    Back,
+    Pause,
+    Resume,
+    Autoplay,
+    Quit,
+    Snapshot,
+}
+
+/// <summary>
+/// One timed command: at <see cref="Time"/> seconds of the run's real (unscaled, virtual) clock.
+/// <see cref="Argument"/> is the element name or path (click) or the file (snapshot); <see cref="Key"/>
+/// the key (key); <see cref="On"/> the switch (autoplay).
+/// </summary>
+public sealed record ScriptCommand(int Line, double Time, ScriptAction Action, string? Argument = null, Key Key = Key.None, bool On = false);
+
+/// <summary>A script line that cannot be run; the run does not start.</summary>
+public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Reads a script: one <c>TIME COMMAND [ARGS]</c> a line, <c>#</c> starts a comment, blank lines are
+/// skipped. Times are seconds from launch and may not go backwards.
+/// </summary>
+public static class ScriptParser
+{
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(File.ReadAllLines(path));
+
+    public static IReadOnlyList<ScriptCommand> Parse(IReadOnlyList<string> lines)
+    {
+        var commands = new List<ScriptCommand>();
+        var last = 0.0;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var number = i + 1;
+            var text = lines[i];
+            var hash = text.IndexOf('#');
+            if (hash >= 0)
+            {
+                text = text[..hash];
+            }
+
+            text = text.Trim();
+            if (text.Length == 0)
+            {
+                continue;
+            }
+
+            var command = ParseLine(number, text);
+            if (command.Time < last)
+            {
+                throw new ScriptException(number, $"time {Format(command.Time)} comes before the previous line's {Format(last)}.");
+            }
+
+            last = command.Time;
+            commands.Add(command);
+        }
+
+        return commands;
+    }
+
+    private static ScriptCommand ParseLine(int line, string text)
+    {
+        var parts = text.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) ||
+            !double.IsFinite(time) || time < 0)
+        {
+            throw new ScriptException(line, $"'{parts[0]}' is not a time in seconds (a number, 0 or more).");
+        }
+
+        if (parts.Length < 2)
+        {
+            throw new ScriptException(line, "a command must follow the time.");
+        }
+
+        var name = parts[1];
+        var rest = parts.Length > 2 ? parts[2].Trim() : "";
+
+        ScriptCommand Bare(ScriptAction action) => rest.Length == 0
+            ? new ScriptCommand(line, time, action)
+            : throw new ScriptException(line, $"'{name}' takes no arguments, but '{rest}' follows it.");
+
+        string Needed(string what) => rest.Length > 0 ? rest : throw new ScriptException(line, $"'{name}' needs {what}.");
+
+        return name switch
+        {
+            "press" => Bare(ScriptAction.Press),
+            "release" => Bare(ScriptAction.Release),
+            "back" => Bare(ScriptAction.Back),
+            "pause" => Bare(ScriptAction.Pause),
+            "resume" => Bare(ScriptAction.Resume),
+            "quit" => Bare(ScriptAction.Quit),
+            "click" => new ScriptCommand(line, time, ScriptAction.Click, Needed("the name or path of a UI element")),
+            "snapshot" => new ScriptCommand(line, time, ScriptAction.Snapshot, Needed("a file name")),
+            "key" => new ScriptCommand(line, time, ScriptAction.Key, Key: KeyNamed(line, Needed("a key name"))),
+            "autoplay" => Needed("on or off") switch
+            {
+                "on" => new ScriptCommand(line, time, ScriptAction.Autoplay, On: true),
+                "off" => new ScriptCommand(line, time, ScriptAction.Autoplay, On: false),
+                var other => throw new ScriptException(line, $"autoplay takes on or off, not '{other}'."),
+            },
+            _ => throw new ScriptException(line, $"unknown command '{name}' (press, release, click, key, back, pause, resume, autoplay, quit, snapshot)."),
+        };
+    }
+
+    private static Key KeyNamed(int line, string name)
+    {
+        if (Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key) &&
+            !name.All(char.IsDigit))
+        {
+            return key;
+        }
+
+        throw new ScriptException(line, $"'{name}' is not a key (for example Space, Escape, A, Digit1, F3, GamepadA).");
+    }
+
+    private static string Format(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+}

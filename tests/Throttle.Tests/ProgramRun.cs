@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Throttle.Tests;
+
+/// <summary>Runs the real program (the build output next to the tests) in a fresh folder and reads what it wrote.</summary>
+internal sealed class ProgramRun : IDisposable
+{
+    public ProgramRun()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "throttle-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+    }
+
+    public string Folder { get; }
+
+    public string DataDirectory => Path.Combine(Folder, "data");
+
+    public string PathOf(string name) => Path.Combine(Folder, name);
+
+    public string WriteScript(params string[] lines)
+    {
+        var path = PathOf("script-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    public (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Throttle.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not end: " + string.Join(' ', args));
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static List<JsonElement> ReadLines(string path) =>
+        File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    /// <summary>The value of a parameter of an event line, by key.</summary>
+    public static JsonElement Param(JsonElement line, string key)
+    {
+        foreach (var pair in line.GetProperty("params").EnumerateArray())
+        {
+            if (pair[0].GetString() == key)
+            {
+                return pair[1];
+            }
+        }
+
+        throw new KeyNotFoundException($"{line.GetProperty("name").GetString()} has no parameter {key}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
