@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Throttle.Engine.Core;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace Throttle.Engine.Core;
 /// </summary>
 public static class Existence
 {
-    public static bool Exists(this SceneObject? obj) => obj is not null && obj.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this SceneObject? obj) => obj is not null && obj.IsAlive;
 
-    public static bool Exists(this Component? component) => component is not null && component.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this Component? component) => component is not null && component.IsAlive;
 
-    public static bool Exists(this Transform? transform) => transform is not null && transform.Owner.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && transform.Owner.IsAlive;
 }

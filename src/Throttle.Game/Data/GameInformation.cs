@@ -248,7 +248,8 @@ public sealed class GameInformation : Component
 
     protected override void OnCreate()
     {
-        if (instance.Exists() && instance != this)
+        // A catalogue left by an earlier runtime in this process (tests) is stale, not a rival.
+        if (instance.Exists() && instance != this && instance.Runtime == Runtime)
         {
             Destroy(Owner);
             return;

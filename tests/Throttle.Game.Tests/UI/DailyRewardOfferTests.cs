@@ -20,6 +20,9 @@ public sealed class DailyRewardOfferTests
         var host = new HeadlessHost();
         host.Runtime.Scenes.Register("Game", _ => { });
         host.Runtime.Scenes.LoadSceneNow(0);
+        // A new player is given the catalogue's first car.
+        var catalogue = host.Runtime.CreateObject("GameInformation").AddComponent<GameInformation>();
+        CatalogueLoader.LoadFile(catalogue, CatalogueLoader.DefaultPath);
         DataManager.Configure(PreferencesStore.InMemory());
         DataManager.Instance.lastReceiveDailyRewardDate = claimedToday ? GameUI.LocalNow().ToBinary() : 0L;
 
