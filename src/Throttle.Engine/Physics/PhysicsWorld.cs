@@ -1140,7 +1140,28 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
                 return false;
             }
 
-            return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            var depth = penetration;
+            var found = normal;
+            if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            {
+                return false;
+            }
+
+            // Near a seam the edge filter turns the normal to the face's and drops the depth to nothing, which
+            // leaves a body that hit the seam hard sunk into the mesh. The depth along the new normal is kept.
+            if (depth > 0f && penetration == 0f)
+            {
+                var kept = depth * JVector.Dot(found, normal);
+                if (kept > 0f)
+                {
+                    var middle = 0.5f * (pointA + pointB);
+                    pointA = middle + (0.5f * kept) * normal;
+                    pointB = middle - (0.5f * kept) * normal;
+                    penetration = kept;
+                }
+            }
+
+            return true;
         }
 
         private Collider? ColliderOf(RigidBodyShape shape)

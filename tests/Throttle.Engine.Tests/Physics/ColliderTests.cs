@@ -51,6 +51,26 @@ public class ColliderTests
         Assert.InRange(pill.Transform.Position.Y, 0.21f, 0.29f);
     }
 
+    /// <summary>A fall onto a seam between triangles, or onto a corner where several meet, does not leave the ball sunk in.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 2.5f)]
+    [InlineData(2.5f, 2.5f)]
+    [InlineData(1.3f, 0.7f)]
+    public void BallDroppedOnAMeshSeamComesBackUpToItsRadius(float x, float z)
+    {
+        var scene = new PhysicsScene();
+        scene.MeshGround();
+        var ball = scene.World.Create("Ball");
+        ball.Transform.Position = new Vector3(x, 3f, z);
+        ball.AddComponent<SphereCollider>().Radius = 0.4f;
+        ball.AddComponent<PhysicsBody>();
+
+        scene.Seconds(1.2f);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.37f, 0.43f);
+    }
+
     [Fact]
     public void ChildColliderBelongsToTheBodyAboveAndContactsReachBothObjects()
     {
