@@ -28,6 +28,8 @@ public sealed class DesktopHost : IDisposable
     private double runSeconds;
     private long framesShown;
     private const int ScreenshotMinimumFrames = 15;
+    private readonly Queue<string> requestedScreenshots = new();
+    private readonly List<string> screenshotsNotWritten = new();
     private bool screenshotTaken;
     private int screenshotCount;
     private readonly Stopwatch tickWatch = new();
@@ -42,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         runtimeOptions ??= new RuntimeOptions();
-        Input = new RaylibInput();
+        Input = new LayeredInput(new RaylibInput(), ScriptInput);
         Runtime = new Runtime(new RuntimeOptions
         {
             Log = runtimeOptions.Log,
@@ -70,6 +72,18 @@ public sealed class DesktopHost : IDisposable
     public string? LastScreenshot { get; private set; }
 
     internal IInputSource Input { get; }
+
+    /// <summary>Input injected by a script, laid over the window's own.</summary>
+    public VirtualInput ScriptInput { get; } = new();
+
+    /// <summary>Called at the start of every frame, before the window's input is read and the runtime ticks.</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Asks for a PNG of the window as this frame ends (after the interface, before the overlay).</summary>
+    public void RequestScreenshot(string path) => requestedScreenshots.Enqueue(path);
+
+    /// <summary>Requested screenshots that could not be written (the log says why).</summary>
+    public IReadOnlyList<string> ScreenshotsNotWritten => screenshotsNotWritten;
 
     /// <summary>Opens the window (and the sound device). Called by <see cref="Run"/> when not done before.</summary>
     public void Open()
@@ -144,7 +158,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame; false when the run should end.</summary>
     private bool RunFrame()
     {
-        var frameSeconds = (double)Raylib_cs.Raylib.GetFrameTime();
+        BeforeFrame?.Invoke();
+        var frameSeconds = options.FixedStep ? 1.0 / options.FramesPerSecond : Raylib_cs.Raylib.GetFrameTime();
         runSeconds += frameSeconds;
         framesShown++;
         HandleWindowKeys();
@@ -173,7 +188,16 @@ public sealed class DesktopHost : IDisposable
             screenshotTaken = true;
             ending = options.ExitAfterScreenshot;
         }
-        else if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+
+        while (requestedScreenshots.TryDequeue(out var requested))
+        {
+            if (!SaveScreenshot(requested))
+            {
+                screenshotsNotWritten.Add(requested);
+            }
+        }
+
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             SaveScreenshot(NextScreenshotPath());
         }
@@ -225,21 +249,29 @@ public sealed class DesktopHost : IDisposable
         return Path.Combine(directory, $"screenshot-{stamp}-{++screenshotCount}.png");
     }
 
-    /// <summary>Writes what the window shows now (before the frame-time overlay) as a PNG.</summary>
-    private void SaveScreenshot(string path)
+    /// <summary>Writes what the window shows now (before the frame-time overlay) as a PNG; false when it could not.</summary>
+    private bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             Runtime.Log.Error($"A screenshot is written as PNG; '{path}' does not end in .png.");
-            return;
+            return false;
         }
 
-        var directory = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(directory))
+        try
         {
-            Directory.CreateDirectory(directory);
+            var directory = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Error($"Could not make the folder of the screenshot '{full}': {e.Message}");
+            return false;
         }
 
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
@@ -248,7 +280,7 @@ public sealed class DesktopHost : IDisposable
             if (!Raylib_cs.Raylib.ExportImage(image, full))
             {
                 Runtime.Log.Error($"Could not write the screenshot '{full}'.");
-                return;
+                return false;
             }
         }
         finally
@@ -258,6 +290,7 @@ public sealed class DesktopHost : IDisposable
 
         LastScreenshot = full;
         Runtime.Log.Info($"Screenshot saved to {full}.");
+        return true;
     }
 
     public void Dispose()

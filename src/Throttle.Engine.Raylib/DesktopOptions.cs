@@ -20,6 +20,12 @@ public sealed class DesktopOptions
     /// <summary>When set, a PNG of the window is written here once, at <see cref="ScreenshotAfterSeconds"/>.</summary>
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>
+    /// Every frame advances the game by exactly 1 / <see cref="FramesPerSecond"/> seconds, however long it took
+    /// to show, so that a scripted run in the window plays as it does headless.
+    /// </summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>The run ends once <see cref="ScreenshotFile"/> is written; otherwise it goes on.</summary>
     public bool ExitAfterScreenshot { get; init; }
 

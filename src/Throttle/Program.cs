@@ -1,8 +1,13 @@
+using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
+using Throttle.Engine.Input;
 using Throttle.Engine.Raylib;
 using Throttle.Engine.Storage;
+using Throttle.Game.Data;
 using Throttle.Game.Scenes;
+using Throttle.Headless;
+using Throttle.Scripting;
 
 namespace Throttle;
 
@@ -29,10 +34,15 @@ public static class Program
             return 0;
         }
 
-        if (!options.Headless && options.QaLevels == null &&
-            (options.ScriptFile != null || options.EventsFile != null || options.Autoplay || options.StartLevel != null || options.QaResultFile != null))
+        if (!options.Headless && options.QaLevels == null && (options.Autoplay || options.QaResultFile != null))
         {
-            Console.Error.WriteLine("throttle: --script, --events, --autoplay and --level need --headless.");
+            Console.Error.WriteLine("throttle: --autoplay needs --headless.");
+            return 2;
+        }
+
+        if (options.Demo && (options.ScriptFile != null || options.EventsFile != null || options.StartLevel != null))
+        {
+            Console.Error.WriteLine("throttle: --script, --events and --level play the game, not the demo scene.");
             return 2;
         }
 
@@ -44,17 +54,56 @@ public static class Program
 
         if (options.QaLevels != null)
         {
-            return Headless.QaRun.Run(options);
+            return QaRun.Run(options);
         }
 
-        return options.Headless ? Headless.HeadlessRun.Run(options) : RunDesktop(options);
+        return options.Headless ? HeadlessRun.Run(options) : RunDesktop(options);
+    }
+
+    /// <summary>
+    /// For <c>--level N</c>: a new player's saved data, only further on. False (and why, on standard error)
+    /// when the data directory already holds a player, who is never overwritten.
+    /// </summary>
+    internal static bool StartNewPlayerAt(int? level, PreferencesStore preferences, string dataDirectory)
+    {
+        if (level is not { } startLevel)
+        {
+            return true;
+        }
+
+        if (preferences.HasKey(DataManager.dataKey))
+        {
+            Console.Error.WriteLine($"throttle: --level needs a fresh data directory, and {dataDirectory} already holds saved data.");
+            return false;
+        }
+
+        preferences.SetString(DataManager.dataKey, new DataManager { PlayerLevel = startLevel }.ToJson());
+        preferences.Save();
+        return true;
     }
 
     private static int RunDesktop(CommandLine options)
     {
+        if (!ScriptParser.TryLoad(options.ScriptFile, out var script))
+        {
+            return 2;
+        }
+
+        if (script.FirstOrDefault(c => c.Action == ScriptAction.Autoplay) is { } autoplay)
+        {
+            Console.Error.WriteLine($"throttle: script {options.ScriptFile} line {autoplay.Line}: the pilot plays only with --headless.");
+            return 2;
+        }
+
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
         using var log = new Logger();
         log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
+        var preferences = new PreferencesStore(dataDirectory, log);
+        if (!StartNewPlayerAt(options.StartLevel, preferences, dataDirectory))
+        {
+            return 2;
+        }
+
         var desktop = new DesktopOptions
         {
             Width = options.WindowWidth,
@@ -64,13 +113,15 @@ public static class Program
             ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
             ExitAfterScreenshot = options.ExitAfterScreenshot,
             ScreenshotDirectory = dataDirectory,
+            // A script's times are frames of the virtual clock, as headless, so a replay plays the same here.
+            FixedStep = options.ScriptFile != null,
         };
         using var host = new DesktopHost(desktop, new RuntimeOptions
         {
             Log = log,
             Seed = options.Seed,
             DataDirectory = dataDirectory,
-            Preferences = new PreferencesStore(dataDirectory, log),
+            Preferences = preferences,
         });
         try
         {
@@ -81,6 +132,17 @@ public static class Program
             Console.Error.WriteLine($"throttle: {e.Message} Use --headless to run without a window.");
             return 1;
         }
+
+        using var events = options.EventsFile != null ? new EventLog(options.EventsFile, host.Runtime.Clock) : null;
+        var player = new ScriptPlayer(script, new WindowTarget(host));
+        host.BeforeFrame = () =>
+        {
+            player.BeforeFrame();
+            if (player.Ended)
+            {
+                host.Runtime.Quit();
+            }
+        };
 
         if (options.Demo)
         {
@@ -94,6 +156,17 @@ public static class Program
         host.Runtime.Scenes.LoadSceneNow(0);
         var code = host.Run();
         host.Runtime.Preferences.Save();
+        if (player.ExitCode != 0)
+        {
+            return player.ExitCode;
+        }
+
+        if (host.ScreenshotsNotWritten.Count > 0)
+        {
+            Console.Error.WriteLine($"throttle: the screenshot '{host.ScreenshotsNotWritten[0]}' could not be written (see the log).");
+            return 1;
+        }
+
         if (options.ScreenshotFile != null && host.LastScreenshot == null)
         {
             Console.Error.WriteLine($"throttle: the screenshot '{options.ScreenshotFile}' was not written.");
@@ -101,5 +174,39 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>The window as a script drives it: its injected input, its focus and its screenshots.</summary>
+    private sealed class WindowTarget(DesktopHost host) : IScriptTarget
+    {
+        public Runtime Runtime => host.Runtime;
+
+        public void PressPointer(Vector2 position) => host.ScriptInput.PressPointer(position);
+
+        public void MovePointer(Vector2 position) => host.ScriptInput.MovePointer(position);
+
+        public void ReleasePointer() => host.ScriptInput.ReleasePointer();
+
+        public void Tap(Vector2 position)
+        {
+            host.ScriptInput.PressPointer(position);
+            host.ScriptInput.ReleasePointer();
+        }
+
+        public void TapKey(Key key)
+        {
+            host.ScriptInput.PressKey(key);
+            host.ScriptInput.ReleaseKey(key);
+        }
+
+        public void Pause() => host.Runtime.SetPaused(true);
+
+        public void Resume() => host.Runtime.SetPaused(false);
+
+        public bool Screenshot(string path)
+        {
+            host.RequestScreenshot(path);
+            return true;
+        }
     }
 }

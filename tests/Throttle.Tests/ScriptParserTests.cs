@@ -1,5 +1,5 @@
 using Throttle.Engine.Input;
-using Throttle.Headless;
+using Throttle.Scripting;
 
 namespace Throttle.Tests;
 
@@ -21,12 +21,13 @@ public sealed class ScriptParserTests
             "4 autoplay on",
             "5 autoplay off",
             "6 snapshot out/state one.json",
+            "6.5 screenshot shots/hud.PNG",
             "7 quit",
         ]);
 
         Assert.Equal(
             [ScriptAction.Press, ScriptAction.Release, ScriptAction.Click, ScriptAction.Key, ScriptAction.Back, ScriptAction.Pause,
-                ScriptAction.Resume, ScriptAction.Autoplay, ScriptAction.Autoplay, ScriptAction.Snapshot, ScriptAction.Quit],
+                ScriptAction.Resume, ScriptAction.Autoplay, ScriptAction.Autoplay, ScriptAction.Snapshot, ScriptAction.Screenshot, ScriptAction.Quit],
             commands.Select(c => c.Action));
         Assert.Equal((3, 0.5), (commands[0].Line, commands[0].Time));
         Assert.Equal("Popup/panelContent/btnOk", commands[2].Argument);
@@ -34,6 +35,7 @@ public sealed class ScriptParserTests
         Assert.True(commands[7].On);
         Assert.False(commands[8].On);
         Assert.Equal("out/state one.json", commands[9].Argument);
+        Assert.Equal("shots/hud.PNG", commands[10].Argument);
     }
 
     [Theory]
@@ -50,6 +52,7 @@ public sealed class ScriptParserTests
     [InlineData("1 key 7")]
     [InlineData("1 autoplay maybe")]
     [InlineData("1 snapshot")]
+    [InlineData("1 screenshot hud.jpg")]
     [InlineData("0.5 press")] // before the line above it
     public void A_malformed_line_is_refused_with_its_line_number(string line)
     {

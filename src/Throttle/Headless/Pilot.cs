@@ -7,6 +7,7 @@ using Throttle.Engine.UI;
 using Throttle.Game.Actors;
 using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Level;
+using Throttle.Scripting;
 
 namespace Throttle.Headless;
 
@@ -183,7 +184,7 @@ public sealed class Pilot
         if (hold && !holding)
         {
             holding = true;
-            host.PressPointer(HeadlessRun.FindOpenView(ui));
+            host.PressPointer(ScriptPlayer.FindOpenView(ui));
             startedAt ??= runtime.Clock.TimeAsDouble;
             Note(runtime, car, "holds on");
         }

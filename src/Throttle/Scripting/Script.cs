@@ -1,7 +1,7 @@
 using System.Globalization;
 using Throttle.Engine.Input;
 
-namespace Throttle.Headless;
+namespace Throttle.Scripting;
 
 /// <summary>What a script line asks for.</summary>
 public enum ScriptAction
@@ -16,11 +16,14 @@ public enum ScriptAction
     Autoplay,
     Quit,
     Snapshot,
+
+    /// <summary>A PNG of the window; only a run in the window can take one.</summary>
+    Screenshot,
 }
 
 /// <summary>
 /// One timed command: at <see cref="Time"/> seconds of the run's real (unscaled, virtual) clock.
-/// <see cref="Argument"/> is the element name or path (click) or the file (snapshot); <see cref="Key"/>
+/// <see cref="Argument"/> is the element name or path (click) or the file (snapshot, screenshot); <see cref="Key"/>
 /// the key (key); <see cref="On"/> the switch (autoplay).
 /// </summary>
 public sealed record ScriptCommand(int Line, double Time, ScriptAction Action, string? Argument = null, Key Key = Key.None, bool On = false);
@@ -38,6 +41,32 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 public static class ScriptParser
 {
     public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(File.ReadAllLines(path));
+
+    /// <summary>Reads the script of a run, if it has one; false (and the reason on standard error) when it cannot be run.</summary>
+    public static bool TryLoad(string? path, out IReadOnlyList<ScriptCommand> script)
+    {
+        script = [];
+        if (path == null)
+        {
+            return true;
+        }
+
+        try
+        {
+            script = ParseFile(path);
+            return true;
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"throttle: script {path} {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"throttle: cannot read the script {path}: {e.Message}");
+        }
+
+        return false;
+    }
 
     public static IReadOnlyList<ScriptCommand> Parse(IReadOnlyList<string> lines)
     {
@@ -105,6 +134,7 @@ public static class ScriptParser
             "quit" => Bare(ScriptAction.Quit),
             "click" => new ScriptCommand(line, time, ScriptAction.Click, Needed("the name or path of a UI element")),
             "snapshot" => new ScriptCommand(line, time, ScriptAction.Snapshot, Needed("a file name")),
+            "screenshot" => new ScriptCommand(line, time, ScriptAction.Screenshot, PngFile(line, Needed("a .png file name"))),
             "key" => new ScriptCommand(line, time, ScriptAction.Key, Key: KeyNamed(line, Needed("a key name"))),
             "autoplay" => Needed("on or off") switch
             {
@@ -112,9 +142,13 @@ public static class ScriptParser
                 "off" => new ScriptCommand(line, time, ScriptAction.Autoplay, On: false),
                 var other => throw new ScriptException(line, $"autoplay takes on or off, not '{other}'."),
             },
-            _ => throw new ScriptException(line, $"unknown command '{name}' (press, release, click, key, back, pause, resume, autoplay, quit, snapshot)."),
+            _ => throw new ScriptException(line, $"unknown command '{name}' (press, release, click, key, back, pause, resume, autoplay, quit, snapshot, screenshot)."),
         };
     }
+
+    private static string PngFile(int line, string name) => name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+        ? name
+        : throw new ScriptException(line, $"a screenshot is written as PNG; '{name}' does not end in .png.");
 
     private static Key KeyNamed(int line, string name)
     {
