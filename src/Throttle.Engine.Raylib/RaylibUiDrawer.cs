@@ -245,7 +245,7 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         }
 
         Align(pieces, item);
-        return new TextLayout(item.Runs!, joined, item.Rect.Size, item.FontSize, scale, font, pieces);
+        return new TextLayout(item.Runs!, item.RunsVersion, joined, item.Rect.Size, item.FontSize, scale, font, pieces);
     }
 
     private static bool Fits(List<TextPiece> pieces, Rect rect)
@@ -372,9 +372,9 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
     /// <summary>A word (or a run without breaks) placed relative to the rect's top-left; a null colour takes the graphic's.</summary>
     private readonly record struct TextPiece(string Text, float X, float Y, float Width, float Size, ColorF? Color, bool Bold, int Line);
 
-    private sealed record TextLayout(IReadOnlyList<TextRun> Runs, string Text, Vector2 RectSize, float FontSize, float Scale, Font Font, List<TextPiece> Pieces)
+    private sealed record TextLayout(IReadOnlyList<TextRun> Runs, int RunsVersion, string Text, Vector2 RectSize, float FontSize, float Scale, Font Font, List<TextPiece> Pieces)
     {
         public bool Matches(in UiDrawItem item, float scale) =>
-            ReferenceEquals(Runs, item.Runs) && RectSize == item.Rect.Size && FontSize == item.FontSize && Scale == scale;
+            ReferenceEquals(Runs, item.Runs) && RunsVersion == item.RunsVersion && RectSize == item.Rect.Size && FontSize == item.FontSize && Scale == scale;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Throttle.Engine.Mathematics;
@@ -24,7 +23,7 @@ public sealed class DemoWindowTests : IDisposable
         Assert.True(DisplayFactAttribute.HasDisplay,
             $"{DisplayFactAttribute.RequireVariable}=1 but there is no DISPLAY: start the tests under xvfb-run.");
         var shot = Path.Combine(directory, "demo.png");
-        var (code, output) = RunProgram("--demo", "--windowed", "540x960", "--screenshot", shot, "--screenshot-after", "1.5", "--data-dir", directory);
+        var (code, output) = WindowProgram.Run("--demo", "--windowed", "540x960", "--screenshot", shot, "--screenshot-after", "1.5", "--data-dir", directory);
         Assert.True(code == 0, $"The program ended with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
 
@@ -88,33 +87,6 @@ public sealed class DemoWindowTests : IDisposable
         }
 
         Assert.InRange(orange / (float)samples, 0.62f, 0.78f);
-    }
-
-    private static (int Code, string Output) RunProgram(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Throttle.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     private static unsafe (int Width, int Height, (byte R, byte G, byte B)[] Pixels) ReadPng(string path)

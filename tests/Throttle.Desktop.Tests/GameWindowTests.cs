@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 
 namespace Throttle.Desktop.Tests;
 
@@ -39,7 +37,7 @@ public sealed class GameWindowTests : IDisposable
         Directory.CreateDirectory(directory);
         File.WriteAllText(Path.Combine(directory, "prefs.json"), SavedPlayer);
         var shot = Path.Combine(directory, "home.png");
-        var (code, output) = RunProgram("--windowed", $"{width}x{height}", "--screenshot", shot, "--screenshot-after", "2", "--data-dir", directory);
+        var (code, output) = WindowProgram.Run("--windowed", $"{width}x{height}", "--screenshot", shot, "--screenshot-after", "2", "--data-dir", directory);
         Assert.True(code == 0, $"The program ended with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
 
@@ -77,114 +75,5 @@ public sealed class GameWindowTests : IDisposable
 
         // The hint at the bottom.
         Assert.InRange(image.CountWhite(image.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f)), new Vector2(140f, 22f)), 200, 6000);
-    }
-
-    private static (int Code, string Output) RunProgram(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Throttle.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>A screenshot's pixels, with the canvas-to-window mapping of the game screen (half a pixel per unit).</summary>
-    private sealed class Shot
-    {
-        private const float Scale = 0.5f;
-        private readonly (byte R, byte G, byte B)[] pixels;
-
-        public unsafe Shot(string path)
-        {
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                var colors = Raylib.LoadImageColors(image);
-                Width = image.Width;
-                Height = image.Height;
-                pixels = new (byte, byte, byte)[Width * Height];
-                for (var i = 0; i < pixels.Length; i++)
-                {
-                    pixels[i] = (colors[i].R, colors[i].G, colors[i].B);
-                }
-
-                Raylib.UnloadImageColors(colors);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        public int Width { get; }
-
-        public int Height { get; }
-
-        /// <summary>The window pixel of a point given from an anchor of the window (0..1, y up) in canvas units.</summary>
-        public Vector2 At(Vector2 anchor, Vector2 offset) =>
-            new(anchor.X * Width + offset.X * Scale, (1f - anchor.Y) * Height - offset.Y * Scale);
-
-        /// <summary>Per-channel median of the square of the given half side around a window pixel.</summary>
-        public (int R, int G, int B) Median(Vector2 centre, int half)
-        {
-            var rs = new List<int>();
-            var gs = new List<int>();
-            var bs = new List<int>();
-            foreach (var (r, g, b) in Around(centre, new Vector2(half, half)))
-            {
-                rs.Add(r);
-                gs.Add(g);
-                bs.Add(b);
-            }
-
-            rs.Sort();
-            gs.Sort();
-            bs.Sort();
-            return (rs[rs.Count / 2], gs[gs.Count / 2], bs[bs.Count / 2]);
-        }
-
-        public int CountWhite(Vector2 centre, Vector2 half)
-        {
-            var count = 0;
-            foreach (var (r, g, b) in Around(centre, half))
-            {
-                count += r > 215 && g > 215 && b > 215 ? 1 : 0;
-            }
-
-            return count;
-        }
-
-        private IEnumerable<(byte R, byte G, byte B)> Around(Vector2 centre, Vector2 half)
-        {
-            var x0 = Math.Clamp((int)(centre.X - half.X), 0, Width - 1);
-            var x1 = Math.Clamp((int)(centre.X + half.X), x0 + 1, Width);
-            var y0 = Math.Clamp((int)(centre.Y - half.Y), 0, Height - 1);
-            var y1 = Math.Clamp((int)(centre.Y + half.Y), y0 + 1, Height);
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    yield return pixels[y * Width + x];
-                }
-            }
-        }
     }
 }

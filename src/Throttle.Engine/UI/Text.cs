@@ -60,6 +60,9 @@ public sealed class Text : Graphic, Throttle.Engine.Localisation.ILocalizedTextT
         }
     }
 
+    /// <summary>Counts the times <see cref="Runs"/> was parsed anew: the list is reused, so a drawer compares this.</summary>
+    public int RunsVersion { get; private set; }
+
     /// <summary>The styled runs of the current value.</summary>
     public IReadOnlyList<TextRun> Runs
     {
@@ -81,6 +84,7 @@ public sealed class Text : Graphic, Throttle.Engine.Localisation.ILocalizedTextT
                 }
 
                 parsedValue = value;
+                RunsVersion++;
             }
 
             return runs;

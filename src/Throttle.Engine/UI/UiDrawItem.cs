@@ -42,6 +42,9 @@ public struct UiDrawItem
     public bool FillClockwise;
 
     public IReadOnlyList<TextRun>? Runs;
+
+    /// <summary>The text's <see cref="Text.RunsVersion"/> when <see cref="Runs"/> was read.</summary>
+    public int RunsVersion;
     public float FontSize;
     public TextAlignment Alignment;
     public bool Wrap;

@@ -202,6 +202,7 @@ public sealed class UiSystem : RuntimeSystem
                 }
 
                 item.Runs = runs;
+                item.RunsVersion = text.RunsVersion;
                 item.FontSize = text.FontSize;
                 item.Alignment = text.Alignment;
                 item.Wrap = text.Wrap;

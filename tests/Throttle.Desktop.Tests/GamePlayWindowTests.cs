@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Throttle.Desktop.Tests;
+
+/// <summary>
+/// Plays levels in the real program's window from a script and reads its screenshots: the home state, the
+/// HUD while driving, the level-complete panel and the next level's home; a crash, the failure panel, the
+/// simulated video and the drive that goes on. A scripted window run steps the game exactly as a headless
+/// run does, so a headless probe of the same level tells when the finish or the crash comes.
+/// </summary>
+public sealed class GamePlayWindowTests : IDisposable
+{
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 BottomRight = new(1f, 0f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "throttle-play-" + Guid.NewGuid().ToString("N"));
+
+    public GamePlayWindowTests() => Directory.CreateDirectory(directory);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(directory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void A_level_plays_from_the_home_state_through_the_complete_panel_to_the_next_level()
+    {
+        RequireDisplay();
+        var finish = ProbeFrame("1", "game_end");
+        var release = Seconds(finish + 6);
+        var (code, output) = RunWindow("1",
+            "0.9 screenshot home.png",
+            "1 press",
+            "4 screenshot hud.png",
+            release + " release",
+            Seconds(finish + 240) + " screenshot complete.png",
+            Seconds(finish + 600) + " screenshot next.png",
+            Seconds(finish + 606) + " quit");
+        Assert.True(code == 0, output);
+
+        var home = Load("home.png");
+        Assert.InRange(home.CountWhite(home.At(Top, new Vector2(0f, -340f)), new Vector2(200f, 36f)), 400, 8000);
+        Assert.InRange(home.CountWhite(home.At(Bottom, new Vector2(0f, 110f)), new Vector2(80f, 15f)), 200, 6000);
+
+        // Driving: the hint has gone, the progress bar fills from the left, the speed reads at the bottom right.
+        var hud = Load("hud.png");
+        Assert.True(hud.CountWhite(hud.At(Bottom, new Vector2(0f, 110f)), new Vector2(80f, 15f)) < 100, "the hint is still up while driving");
+        var filled = hud.Median(hud.At(Top, new Vector2(-260f, -208f)), 3);
+        Assert.True(filled.R > 200 && filled.G > 150 && filled.B < 110, $"the progress bar is not filling: {filled}");
+        Assert.InRange(hud.CountWhite(hud.At(BottomRight, new Vector2(-100f, 150f)), new Vector2(45f, 28f)), 80, 3000);
+
+        // The level-complete panel: a light card with the reward written in gold.
+        var complete = Load("complete.png");
+        var card = complete.Median(complete.At(Centre, new Vector2(0f, -190f)), 6);
+        Assert.True(card.R > 225 && card.G > 225 && card.B > 210, $"no level-complete panel in the middle: {card}");
+        Assert.InRange(complete.Count(complete.At(Centre, new Vector2(0f, -10f)), new Vector2(120f, 22f), IsGold), 150, 6000);
+
+        // The next level's home: its title again, and the coin counter now holds the level's gold.
+        var next = Load("next.png");
+        Assert.InRange(next.CountWhite(next.At(Top, new Vector2(0f, -340f)), new Vector2(200f, 36f)), 400, 8000);
+        var counter = (Shot shot) => shot.CountWhite(shot.At(TopRight, new Vector2(-160f, -80f)), new Vector2(50f, 20f));
+        Assert.True(counter(next) > counter(home) + 40, $"the coin counter did not take the gold: {counter(home)} -> {counter(next)} white pixels");
+
+        var events = Events();
+        var end = events.FindIndex(e => e.Name == "game_end");
+        Assert.True(end >= 0 && events[end].Bool("win"), "the level was not won");
+        Assert.Contains(events.Skip(end), e => e.Name == "game_screen" && e.Text("screen") == "home" && e.Int("level") == 2);
+    }
+
+    [DisplayFact]
+    public void A_crash_shows_the_failure_panel_and_continue_goes_on_after_the_simulated_video()
+    {
+        RequireDisplay();
+        // Holding the throttle from the start runs into the traffic of level 7.
+        var crash = ProbeFrame("7", "game_screen", "game_end_continue");
+        var click = crash + 66;
+        var close = click + 390;
+        var (code, output) = RunWindow("7",
+            "1 press",
+            Seconds(crash + 36) + " screenshot failed.png",
+            Seconds(click) + " click btnRestart",
+            Seconds(click + 120) + " screenshot video.png",
+            Seconds(close) + " click RewardedVideo/btnClose",
+            Seconds(close + 60) + " press",
+            Seconds(close + 240) + " screenshot driving.png",
+            Seconds(close + 240) + " snapshot state.json",
+            Seconds(close + 246) + " quit");
+        Assert.True(code == 0, output);
+
+        // The failure panel: a light card with a green continue button above a red refusal.
+        var failed = Load("failed.png");
+        var card = failed.Median(failed.At(Centre, new Vector2(-300f, 60f)), 4);
+        Assert.True(card.R > 225 && card.G > 225 && card.B > 210, $"no failure panel in the middle: {card}");
+        var resume = failed.Median(failed.At(Centre, new Vector2(-180f, -60f)), 4);
+        Assert.True(resume.G > resume.R + 60 && resume.G > resume.B + 60, $"the continue button is not green: {resume}");
+        var refuse = failed.Median(failed.At(Centre, new Vector2(-150f, -260f)), 4);
+        Assert.True(refuse.R > refuse.G + 60 && refuse.R > refuse.B + 60, $"the refusal is not red: {refuse}");
+
+        // The simulated video covers the screen, dark, with its countdown.
+        var video = Load("video.png");
+        var backdrop = video.Median(video.At(Centre, new Vector2(0f, -400f)), 8);
+        Assert.True(backdrop.R < 40 && backdrop.G < 40 && backdrop.B < 40, $"the video does not cover the screen: {backdrop}");
+
+        // After the video the panel has gone and the car drives on from where it crashed.
+        var driving = Load("driving.png");
+        var middle = driving.Median(driving.At(Centre, new Vector2(-300f, 60f)), 4);
+        Assert.False(middle.R > 225 && middle.G > 225 && middle.B > 210, "the failure panel is still up");
+        var events = Events();
+        var rewarded = events.FindIndex(e => e.Name == "ad_rewarded");
+        Assert.True(rewarded >= 0, "the video did not pay out");
+        Assert.Equal("game_normal_continue", events[rewarded].Text("placement"));
+        Assert.DoesNotContain(events, e => e.Name == "game_end");
+
+        using var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(directory, "state.json")));
+        var summary = state.RootElement.GetProperty("state");
+        Assert.False(summary.GetProperty("isGameOver").GetBoolean());
+        Assert.True(summary.GetProperty("currentPathPointIndex").GetInt32() > 1, "the car is not driving on");
+    }
+
+    private static bool IsGold((byte R, byte G, byte B) c) => c.R > 190 && c.G is > 110 and < 200 && c.B < 90;
+
+    private static void RequireDisplay() =>
+        Assert.True(DisplayFactAttribute.HasDisplay,
+            $"{DisplayFactAttribute.RequireVariable}=1 but there is no DISPLAY: start the tests under xvfb-run.");
+
+    private static string Seconds(long frame) => (frame / 60.0).ToString("0.####", CultureInfo.InvariantCulture);
+
+    /// <summary>The frame of the first event of this name (and screen) when the level is driven flat out from 1 s, headless.</summary>
+    private long ProbeFrame(string level, string name, string? screen = null)
+    {
+        var probe = Path.Combine(directory, "probe-" + level);
+        var script = Path.Combine(directory, "probe-" + level + ".txt");
+        var events = Path.Combine(directory, "probe-" + level + ".jsonl");
+        File.WriteAllText(script, "1 press\n");
+        var (code, output) = WindowProgram.Run("--headless", "--level", level, "--data-dir", probe, "--max-seconds", "60",
+            "--script", script, "--events", events);
+        Assert.True(code == 0, output);
+        var found = ReadEvents(events).FirstOrDefault(e => e.Name == name && (screen == null || e.Text("screen") == screen));
+        Assert.True(found != null, $"driving level {level} flat out no longer reaches '{screen ?? name}'; the test needs a level where it does");
+        return found.Frame;
+    }
+
+    private (int Code, string Output) RunWindow(string level, params string[] lines)
+    {
+        var script = Path.Combine(directory, "play.txt");
+        File.WriteAllLines(script, lines.Select(l => l.Contains("shot ", StringComparison.Ordinal)
+            ? l.Replace(" screenshot ", " screenshot " + directory + "/", StringComparison.Ordinal)
+                .Replace(" snapshot ", " snapshot " + directory + "/", StringComparison.Ordinal)
+            : l));
+        return WindowProgram.Run("--windowed", "540x960", "--level", level, "--data-dir", Path.Combine(directory, "data"),
+            "--script", script, "--events", Path.Combine(directory, "events.jsonl"));
+    }
+
+    private Shot Load(string name)
+    {
+        var path = Path.Combine(directory, name);
+        Assert.True(File.Exists(path), $"the screenshot {name} was not written");
+        var shot = new Shot(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        return shot;
+    }
+
+    private List<Event> Events() => ReadEvents(Path.Combine(directory, "events.jsonl"));
+
+    private static List<Event> ReadEvents(string path) =>
+        File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => new Event(JsonDocument.Parse(l).RootElement.Clone())).ToList();
+
+    private sealed class Event(JsonElement line)
+    {
+        public string Name => line.GetProperty("name").GetString()!;
+
+        public long Frame => line.GetProperty("frame").GetInt64();
+
+        public string? Text(string key) => Param(key)?.GetString();
+
+        public int Int(string key) => Param(key)?.GetInt32() ?? -1;
+
+        public bool Bool(string key) => Param(key)?.GetBoolean() ?? false;
+
+        private JsonElement? Param(string key)
+        {
+            foreach (var pair in line.GetProperty("params").EnumerateArray())
+            {
+                if (pair[0].GetString() == key)
+                {
+                    return pair[1];
+                }
+            }
+
+            return null;
+        }
+    }
+}
