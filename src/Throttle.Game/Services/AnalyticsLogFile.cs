@@ -79,6 +79,11 @@ public sealed class AnalyticsLogFile : IDisposable
         json.WriteEndObject();
     }
 
+    /// <summary>
+    /// One value in its own JSON type: booleans, integers, and floats that keep their fraction (2.0, so a
+    /// reader sees a float was sent); tables of amounts as objects; a non-finite float, which JSON cannot
+    /// hold, and anything else as text.
+    /// </summary>
     public static void WriteValue(Utf8JsonWriter json, object? value)
     {
         switch (value)
@@ -99,10 +104,13 @@ public sealed class AnalyticsLogFile : IDisposable
                 json.WriteNumberValue(u);
                 break;
             case float f when float.IsFinite(f):
-                json.WriteNumberValue(f);
+                json.WriteRawValue(WithFraction(f.ToString("R", CultureInfo.InvariantCulture)));
                 break;
             case double d when double.IsFinite(d):
-                json.WriteNumberValue(d);
+                json.WriteRawValue(WithFraction(d.ToString("R", CultureInfo.InvariantCulture)));
+                break;
+            case string s:
+                json.WriteStringValue(s);
                 break;
             case IEnumerable<KeyValuePair<string, int>> table:
                 json.WriteStartObject();
@@ -122,15 +130,14 @@ public sealed class AnalyticsLogFile : IDisposable
 
                 json.WriteEndObject();
                 break;
-            case float or double:
-                // JSON has no NaN or infinity; the text keeps the line readable.
-                json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
-                break;
             default:
                 json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
                 break;
         }
     }
+
+    private static string WithFraction(string number) =>
+        number.Contains('.', StringComparison.Ordinal) || number.Contains('E', StringComparison.Ordinal) ? number : number + ".0";
 
     public void Dispose()
     {

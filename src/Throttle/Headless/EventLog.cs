@@ -40,7 +40,7 @@ public sealed class EventLog : IDisposable
         {
             json.WriteStartObject();
             json.WritePropertyName("t");
-            WriteFloat(json, Math.Round(clock.TimeAsDouble, 4));
+            AnalyticsLogFile.WriteValue(json, Math.Round(clock.TimeAsDouble, 4));
             json.WriteNumber("frame", clock.FrameCount);
             json.WriteString("to", destination);
             json.WriteString("name", name);
@@ -51,7 +51,7 @@ public sealed class EventLog : IDisposable
                 {
                     json.WriteStartArray();
                     json.WriteStringValue(key);
-                    WriteValue(json, value);
+                    AnalyticsLogFile.WriteValue(json, value);
                     json.WriteEndArray();
                 }
             }
@@ -63,83 +63,6 @@ public sealed class EventLog : IDisposable
         writer.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
         Count++;
     }
-
-    public static void WriteValue(Utf8JsonWriter json, object? value)
-    {
-        switch (value)
-        {
-            case null:
-                json.WriteNullValue();
-                break;
-            case bool b:
-                json.WriteBooleanValue(b);
-                break;
-            case int i:
-                json.WriteNumberValue(i);
-                break;
-            case long l:
-                json.WriteNumberValue(l);
-                break;
-            case ulong u:
-                json.WriteNumberValue(u);
-                break;
-            case float f:
-                WriteFloat(json, f);
-                break;
-            case double d:
-                WriteFloat(json, d);
-                break;
-            case string s:
-                json.WriteStringValue(s);
-                break;
-            case IEnumerable<KeyValuePair<string, int>> table:
-                json.WriteStartObject();
-                foreach (var (key, amount) in table)
-                {
-                    json.WriteNumber(key, amount);
-                }
-
-                json.WriteEndObject();
-                break;
-            case IEnumerable<KeyValuePair<string, long>> table:
-                json.WriteStartObject();
-                foreach (var (key, amount) in table)
-                {
-                    json.WriteNumber(key, amount);
-                }
-
-                json.WriteEndObject();
-                break;
-            default:
-                json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
-                break;
-        }
-    }
-
-    private static void WriteFloat(Utf8JsonWriter json, float value)
-    {
-        if (!float.IsFinite(value))
-        {
-            json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-
-        json.WriteRawValue(WithFraction(value.ToString("R", CultureInfo.InvariantCulture)));
-    }
-
-    private static void WriteFloat(Utf8JsonWriter json, double value)
-    {
-        if (!double.IsFinite(value))
-        {
-            json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-
-        json.WriteRawValue(WithFraction(value.ToString("R", CultureInfo.InvariantCulture)));
-    }
-
-    private static string WithFraction(string number) =>
-        number.Contains('.', StringComparison.Ordinal) || number.Contains('E', StringComparison.Ordinal) ? number : number + ".0";
 
     public void Dispose()
     {
