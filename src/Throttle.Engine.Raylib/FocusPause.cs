@@ -28,11 +28,13 @@ public sealed class FocusPause
         if (away && !runtime.IsPaused)
         {
             pausedByFocus = true;
+            runtime.Log.Info("The window is away: the game pauses");
             runtime.SetPaused(true);
         }
         else if (!away && pausedByFocus)
         {
             pausedByFocus = false;
+            runtime.Log.Info("The window is back: the game resumes");
             runtime.SetPaused(false);
         }
     }

@@ -90,9 +90,9 @@ public sealed class GamePlayWindowTests : IDisposable
             Seconds(click + 120) + " screenshot video.png",
             Seconds(close) + " click RewardedVideo/btnClose",
             Seconds(close + 60) + " press",
-            Seconds(close + 240) + " screenshot driving.png",
-            Seconds(close + 240) + " snapshot state.json",
-            Seconds(close + 246) + " quit");
+            Seconds(close + 90) + " screenshot driving.png",
+            Seconds(close + 90) + " snapshot state.json",
+            Seconds(close + 96) + " quit");
         Assert.True(code == 0, output);
 
         // The failure panel: a light card with a green continue button above a red refusal.
@@ -110,10 +110,11 @@ public sealed class GamePlayWindowTests : IDisposable
         Assert.True(backdrop.R < 40 && backdrop.G < 40 && backdrop.B < 40, $"the video does not cover the screen: {backdrop}");
 
         // After the video the panel has gone and the car drives on from where it crashed.
-        var driving = Load("driving.png");
-        var middle = driving.Median(driving.At(Centre, new Vector2(-300f, 60f)), 4);
-        Assert.False(middle.R > 225 && middle.G > 225 && middle.B > 210, "the failure panel is still up");
         var events = Events();
+        var driving = Load("driving.png");
+        var button = driving.Median(driving.At(Centre, new Vector2(-180f, -60f)), 4);
+        Assert.False(button.G > button.R + 60 && button.G > button.B + 60,
+            $"the failure panel is still up: {button}; events: {string.Join(", ", events.Select(e => e.Name))}");
         var rewarded = events.FindIndex(e => e.Name == "ad_rewarded");
         Assert.True(rewarded >= 0, "the video did not pay out");
         Assert.Equal("game_normal_continue", events[rewarded].Text("placement"));

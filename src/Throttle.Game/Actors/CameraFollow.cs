@@ -92,7 +92,8 @@ public sealed class CameraFollow : Component
 
     protected override void OnUpdate()
     {
-        if (Input.PointerDown && !UiSystem.Of(Runtime).IsPointerOverUi)
+        // The throttle keys start a level as a tap does, so they end the zoom-in as a tap does.
+        if ((Input.PointerDown && !UiSystem.Of(Runtime).IsPointerOverUi) || Input.SecondaryDown)
         {
             allowZoomIn = false;
         }

@@ -306,7 +306,11 @@ public static class GameScenes
         var follow = cameraObject.AddComponent<CameraFollow>();
         follow.player = car.Owner;
 
-        var finishView = scene.CreateObject("FinishCamera");
+        // The finish view rides with the car: ahead of it and up to one side, looking back at the spot ten
+        // metres on where the car glides to a stop after the line.
+        var finishOffset = new Vector3(6f, 7f, 26f);
+        var finishView = car.Owner.CreateChild("FinishCamera", finishOffset);
+        finishView.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0f, 0.8f, 10f) - finishOffset);
         follow.finishCameraTransform = finishView.Transform;
 
         var fireworks = cameraObject.CreateChild("Fireworks", new Vector3(0f, 0f, 30f));
