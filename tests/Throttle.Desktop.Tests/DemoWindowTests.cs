@@ -27,32 +27,34 @@ public sealed class DemoWindowTests : IDisposable
         Assert.True(code == 0, $"The program ended with {code}:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
 
-        var (width, height, pixels) = ReadPng(shot);
-        Assert.Equal((540, 960), (width, height));
-        Assert.True(CountDistinct(pixels) > 200, "The window shows (almost) one colour.");
+        var image = new Shot(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.CountDistinct() > 200, "The window shows (almost) one colour.");
 
         var fog = DemoScene.Fog.ToBytes();
         // The sky above the horizon is the fog colour the scene clears to.
-        var sky = Median(pixels, width, 0.2f, 0.8f, 0.15f, 0.25f, height);
+        var sky = image.MedianOfFraction(0.2f, 0.8f, 0.15f, 0.25f);
         Assert.True(Distance(sky, fog) < 12, $"Sky {sky} is not the fog colour {fog}.");
 
         // Near the camera the road is lit asphalt; far down it the fog has nearly swallowed it.
-        var near = Median(pixels, width, 0.30f, 0.70f, 0.86f, 0.96f, height);
-        var far = Median(pixels, width, 0.47f, 0.53f, 0.325f, 0.335f, height);
+        var near = image.MedianOfFraction(0.30f, 0.70f, 0.86f, 0.96f);
+        var far = image.MedianOfFraction(0.47f, 0.53f, 0.325f, 0.335f);
         Assert.True(near.R < 150 && Math.Abs(near.R - near.B) < 40, $"Near road {near} does not look like grey asphalt.");
         Assert.True(Distance(far, fog) * 3 < Distance(near, fog) * 2,
             $"No fog gradient along the road: near {near}, far {far}, fog {fog}.");
 
         // Beside the road lies the grass.
-        var grassLeft = Median(pixels, width, 0.0f, 0.05f, 0.45f, 0.5f, height);
+        var grassLeft = image.MedianOfFraction(0.0f, 0.05f, 0.45f, 0.5f);
         Assert.True(grassLeft.G > grassLeft.R && grassLeft.G > grassLeft.B, $"The grass beside the road is not green: {grassLeft}.");
 
-        AssertInterface(pixels, width, height);
+        AssertInterface(image);
     }
 
     /// <summary>The canvas drawn over the road: a dark banner with white and yellow text, a gauge filled to 70 %.</summary>
-    private static void AssertInterface((byte R, byte G, byte B)[] pixels, int width, int height)
+    private static void AssertInterface(Shot image)
     {
+        var width = image.Width;
+        var height = image.Height;
         // Reference 1080 x 1920 matched by width: half a pixel per canvas unit, origin at the window's centre, y up.
         var scale = width / 1080f;
         Vector2 Screen(Vector2 canvas) => new(width / 2f + canvas.X * scale, height / 2f - canvas.Y * scale);
@@ -64,7 +66,7 @@ public sealed class DemoWindowTests : IDisposable
         {
             for (var x = (int)(banner.X - half.X); x < (int)(banner.X + half.X); x++)
             {
-                var (r, g, b) = pixels[y * width + x];
+                var (r, g, b) = image[x, y];
                 white += r > 220 && g > 220 && b > 220 ? 1 : 0;
                 yellow += r > 200 && g > 160 && b < 110 ? 1 : 0;
                 dark += r < 90 && g < 90 && b < 110 ? 1 : 0;
@@ -82,66 +84,11 @@ public sealed class DemoWindowTests : IDisposable
         for (var i = 0; i < samples; i++)
         {
             var angle = i * MathF.Tau / samples;
-            var (r, g, b) = pixels[(int)(centre.Y + radius * MathF.Sin(angle)) * width + (int)(centre.X + radius * MathF.Cos(angle))];
+            var (r, g, b) = image[(int)(centre.X + radius * MathF.Cos(angle)), (int)(centre.Y + radius * MathF.Sin(angle))];
             orange += r > 220 && g is > 100 and < 180 && b < 80 ? 1 : 0;
         }
 
         Assert.InRange(orange / (float)samples, 0.62f, 0.78f);
-    }
-
-    private static unsafe (int Width, int Height, (byte R, byte G, byte B)[] Pixels) ReadPng(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var colors = Raylib.LoadImageColors(image);
-            var pixels = new (byte, byte, byte)[image.Width * image.Height];
-            for (var i = 0; i < pixels.Length; i++)
-            {
-                pixels[i] = (colors[i].R, colors[i].G, colors[i].B);
-            }
-
-            Raylib.UnloadImageColors(colors);
-            return (image.Width, image.Height, pixels);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static int CountDistinct((byte R, byte G, byte B)[] pixels)
-    {
-        var seen = new HashSet<int>();
-        foreach (var (r, g, b) in pixels)
-        {
-            seen.Add((r << 16) | (g << 8) | b);
-        }
-
-        return seen.Count;
-    }
-
-    /// <summary>Per-channel median of a rectangle given in fractions of the image; cars crossing it do not move it much.</summary>
-    private static (int R, int G, int B) Median((byte R, byte G, byte B)[] pixels, int width, float x0, float x1, float y0, float y1, int height)
-    {
-        var rs = new List<int>();
-        var gs = new List<int>();
-        var bs = new List<int>();
-        for (var y = (int)(y0 * height); y < Math.Max((int)(y0 * height) + 1, (int)(y1 * height)); y++)
-        {
-            for (var x = (int)(x0 * width); x < Math.Max((int)(x0 * width) + 1, (int)(x1 * width)); x++)
-            {
-                var (r, g, b) = pixels[y * width + x];
-                rs.Add(r);
-                gs.Add(g);
-                bs.Add(b);
-            }
-        }
-
-        rs.Sort();
-        gs.Sort();
-        bs.Sort();
-        return (rs[rs.Count / 2], gs[gs.Count / 2], bs[bs.Count / 2]);
     }
 
     private static int Distance((int R, int G, int B) a, (byte R, byte G, byte B, byte A) b) =>

@@ -39,13 +39,35 @@ internal sealed class Shot
     public Vector2 At(Vector2 anchor, Vector2 offset) =>
         new(anchor.X * Width + offset.X * Scale, (1f - anchor.Y) * Height - offset.Y * Scale);
 
+    public (byte R, byte G, byte B) this[int x, int y] => pixels[y * Width + x];
+
     /// <summary>Per-channel median of the square of the given half side around a window pixel.</summary>
-    public (int R, int G, int B) Median(Vector2 centre, int half)
+    public (int R, int G, int B) Median(Vector2 centre, int half) => Median(centre, new Vector2(half, half));
+
+    /// <summary>Per-channel median of a rectangle given in fractions of the image, y down.</summary>
+    public (int R, int G, int B) MedianOfFraction(float x0, float x1, float y0, float y1) =>
+        Median(new Vector2((x0 + x1) / 2f * Width, (y0 + y1) / 2f * Height),
+            new Vector2(Math.Max(0.5f, (x1 - x0) / 2f * Width), Math.Max(0.5f, (y1 - y0) / 2f * Height)));
+
+    /// <summary>How many different colours the picture holds.</summary>
+    public int CountDistinct()
+    {
+        var seen = new HashSet<int>();
+        foreach (var (r, g, b) in pixels)
+        {
+            seen.Add((r << 16) | (g << 8) | b);
+        }
+
+        return seen.Count;
+    }
+
+    /// <summary>Per-channel median of the rectangle of the given half sizes around a window pixel.</summary>
+    public (int R, int G, int B) Median(Vector2 centre, Vector2 half)
     {
         var rs = new List<int>();
         var gs = new List<int>();
         var bs = new List<int>();
-        foreach (var (r, g, b) in Around(centre, new Vector2(half, half)))
+        foreach (var (r, g, b) in Around(centre, half))
         {
             rs.Add(r);
             gs.Add(g);
