@@ -15,8 +15,8 @@ namespace Throttle.Bench;
 /// <summary>
 /// 100 dynamic boxes kept moving by forces over a triangle-mesh ground with 50 static triggers, 600
 /// fixed steps per operation (results are per step). "Engine" runs the whole frame loop with the physics
-/// layer (pose sync, trigger and contact reports); "RawJitter" steps an identical Jitter2 world directly
-/// and is the baseline of the ratio. The steady state of the engine should allocate nothing.
+/// layer (pose sync, trigger and contact reports); "RawJitter" steps an identical Jitter2 world directly,
+/// with the same mesh-edge filter, and is the baseline of the ratio. The steady state of the engine should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmark
@@ -156,9 +156,13 @@ public class PhysicsBenchmark
         }
     }
 
+    /// <summary>Triggers make no contacts; the rest meet the same mesh-edge smoothing the engine's world uses.</summary>
     private sealed class RawTriggerFilter : INarrowPhaseFilter
     {
+        private readonly TriangleEdgeCollisionFilter edges = new();
+
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            shapeA.RigidBody.Tag is null && shapeB.RigidBody.Tag is null;
+            shapeA.RigidBody.Tag is null && shapeB.RigidBody.Tag is null &&
+            edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
 }
