@@ -35,7 +35,8 @@ public sealed class GamePlayWindowTests : IDisposable
     {
         RequireDisplay();
         var finish = ProbeFrame("1", "game_end");
-        var release = Seconds(finish + 6);
+        // Let go half a second after the line: once over it the car takes no input, so a little late is harmless.
+        var release = Seconds(finish + 30);
         var (code, output) = RunWindow("1",
             "0.9 screenshot home.png",
             "1 press",
