@@ -79,15 +79,15 @@ public readonly struct ColorF : IEquatable<ColorF>
         return string.Create(CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}{a:X2}");
     }
 
+    /// <summary>Reads what <see cref="TryParseHtml"/> reads and throws on anything else (for colours written in code).</summary>
+    public static ColorF FromHtml(string text) =>
+        TryParseHtml(text, out var color) ? color : throw new FormatException($"'{text}' is not an HTML colour.");
+
     /// <summary>
     /// Reads "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name (case-insensitive).
     /// Names carry their HTML meanings (green is #008000, orange #FFA500, grey #808080), because
     /// text markup writes them. Anything else, including surrounding spaces, gives false and Clear.
     /// </summary>
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; throws on anything else (for colours written in code).</summary>
-    public static ColorF FromHtml(string text) =>
-        TryParseHtml(text, out var color) ? color : throw new FormatException($"'{text}' is not an HTML colour.");
-
     public static bool TryParseHtml(string? text, out ColorF color)
     {
         color = Clear;
