@@ -12,11 +12,11 @@ public sealed class CommandLine
           --fps N               frames per second of the virtual clock (default 60)
           --seed N              seed of the shared random source (default 1)
           --data-dir DIR        where saved data, preferences, logs and the analytics log go
-          --script FILE         headless: timed input, one 'TIME COMMAND [ARGS]' a line
-          --events FILE         headless: every analytics, product-analytics and attribution call as JSON Lines
+          --script FILE         timed input, one 'TIME COMMAND [ARGS]' a line
+          --events FILE         every analytics, product-analytics and attribution call as JSON Lines
           --autoplay            headless: the pilot drives
           --autoplay-continue yes|no  on a failure the pilot continues (yes) or gives up (no; default)
-          --level N             headless, fresh data directory only: the new player starts at level N
+          --level N             fresh data directory only: the new player starts at level N
           --qa LEVELS           play levels (e.g. 1-12 or 1,3,5-7) with the pilot and report; exit 1 if one was never won
           --attempts N          QA attempts per level (default 3)
           --qa-report FILE      QA: also write the report as JSON

@@ -25,7 +25,7 @@ public static class Program
         {
             Console.Error.WriteLine($"throttle: {e.Message}");
             Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return ExitCodes.BadInput;
         }
 
         if (options.ShowHelp)
@@ -37,19 +37,19 @@ public static class Program
         if (!options.Headless && options.QaLevels == null && (options.Autoplay || options.QaResultFile != null))
         {
             Console.Error.WriteLine("throttle: --autoplay needs --headless.");
-            return 2;
+            return ExitCodes.BadInput;
         }
 
         if (options.Demo && (options.ScriptFile != null || options.EventsFile != null || options.StartLevel != null))
         {
             Console.Error.WriteLine("throttle: --script, --events and --level play the game, not the demo scene.");
-            return 2;
+            return ExitCodes.BadInput;
         }
 
         if (options.Demo && (options.Headless || options.QaLevels != null))
         {
             Console.Error.WriteLine("throttle: --demo opens a window; it cannot run with --headless or --qa.");
-            return 2;
+            return ExitCodes.BadInput;
         }
 
         if (options.QaLevels != null)
@@ -61,10 +61,19 @@ public static class Program
     }
 
     /// <summary>
-    /// For <c>--level N</c>: a new player's saved data, only further on. False (and why, on standard error)
-    /// when the data directory already holds a player, who is never overwritten.
+    /// The run's data directory, with its log file and preferences store; for <c>--level N</c> a new
+    /// player's saved data, only further on. Null (and why, on standard error) when the data directory
+    /// already holds a player, who is never overwritten.
     /// </summary>
-    internal static bool StartNewPlayerAt(int? level, PreferencesStore preferences, string dataDirectory)
+    internal static PlayerData? OpenPlayerData(CommandLine options, Logger log)
+    {
+        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
+        log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
+        var preferences = new PreferencesStore(dataDirectory, log);
+        return StartNewPlayerAt(options.StartLevel, preferences, dataDirectory) ? new PlayerData(dataDirectory, preferences) : null;
+    }
+
+    private static bool StartNewPlayerAt(int? level, PreferencesStore preferences, string dataDirectory)
     {
         if (level is not { } startLevel)
         {
@@ -86,23 +95,22 @@ public static class Program
     {
         if (!ScriptParser.TryLoad(options.ScriptFile, out var script))
         {
-            return 2;
+            return ExitCodes.BadInput;
         }
 
         if (script.FirstOrDefault(c => c.Action == ScriptAction.Autoplay) is { } autoplay)
         {
             Console.Error.WriteLine($"throttle: script {options.ScriptFile} line {autoplay.Line}: the pilot plays only with --headless.");
-            return 2;
+            return ExitCodes.BadInput;
         }
 
-        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
         using var log = new Logger();
-        log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
-        var preferences = new PreferencesStore(dataDirectory, log);
-        if (!StartNewPlayerAt(options.StartLevel, preferences, dataDirectory))
+        if (OpenPlayerData(options, log) is not { } data)
         {
-            return 2;
+            return ExitCodes.BadInput;
         }
+
+        var (dataDirectory, preferences) = data;
 
         var desktop = new DesktopOptions
         {
@@ -130,7 +138,7 @@ public static class Program
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"throttle: {e.Message} Use --headless to run without a window.");
-            return 1;
+            return ExitCodes.Failed;
         }
 
         using var events = options.EventsFile != null ? new EventLog(options.EventsFile, host.Runtime.Clock) : null;
@@ -164,13 +172,13 @@ public static class Program
         if (host.ScreenshotsNotWritten.Count > 0)
         {
             Console.Error.WriteLine($"throttle: the screenshot '{host.ScreenshotsNotWritten[0]}' could not be written (see the log).");
-            return 1;
+            return ExitCodes.Failed;
         }
 
         if (options.ScreenshotFile != null && host.LastScreenshot == null)
         {
             Console.Error.WriteLine($"throttle: the screenshot '{options.ScreenshotFile}' was not written.");
-            return 1;
+            return ExitCodes.Failed;
         }
 
         return code;
@@ -210,3 +218,6 @@ public static class Program
         }
     }
 }
+
+/// <summary>Where a run keeps its files, and its preferences store there.</summary>
+internal sealed record PlayerData(string Directory, PreferencesStore Preferences);

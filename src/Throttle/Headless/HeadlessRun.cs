@@ -18,13 +18,10 @@ namespace Throttle.Headless;
 /// <summary>
 /// A headless run of the game's real scenes on the virtual clock: the script's commands at their times,
 /// the pilot when asked, the event log, and the end after the game-time limit or a quit.
-/// Exit codes: 0 the run ended, 1 a snapshot could not be written, 2 the script or the options cannot be run,
-/// 3 a click found no element.
+/// Exit codes: 0 the run ended, else one of <see cref="ExitCodes"/>.
 /// </summary>
 public sealed class HeadlessRun
 {
-    public const int ExitBadInput = 2;
-
     private readonly CommandLine options;
     private readonly IReadOnlyList<ScriptCommand> script;
     private HeadlessHost host = null!;
@@ -43,13 +40,13 @@ public sealed class HeadlessRun
     {
         if (!ScriptParser.TryLoad(options.ScriptFile, out var script))
         {
-            return ExitBadInput;
+            return ExitCodes.BadInput;
         }
 
         if (script.FirstOrDefault(c => c.Action == ScriptAction.Screenshot) is { } shot)
         {
             Console.Error.WriteLine($"throttle: script {options.ScriptFile} line {shot.Line}: a screenshot needs the window; run without --headless.");
-            return ExitBadInput;
+            return ExitCodes.BadInput;
         }
 
         return new HeadlessRun(options, script).Execute();
@@ -57,19 +54,18 @@ public sealed class HeadlessRun
 
     private int Execute()
     {
-        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
         using var log = new Logger();
         if (options.QaResultFile != null)
         {
             log.WriteToStandardError = false;
         }
 
-        log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
-        var preferences = new PreferencesStore(dataDirectory, log);
-        if (!Program.StartNewPlayerAt(options.StartLevel, preferences, dataDirectory))
+        if (Program.OpenPlayerData(options, log) is not { } data)
         {
-            return ExitBadInput;
+            return ExitCodes.BadInput;
         }
+
+        var (dataDirectory, preferences) = data;
 
         host = new HeadlessHost(
             new RuntimeOptions { Log = log, Seed = options.Seed, DataDirectory = dataDirectory, Preferences = preferences },

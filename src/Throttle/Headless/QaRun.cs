@@ -88,7 +88,7 @@ public static class QaRun
         if (never.Count > 0)
         {
             Console.Error.WriteLine("throttle: never won: level " + string.Join(", ", never));
-            return 1;
+            return ExitCodes.Failed;
         }
 
         return 0;

@@ -37,13 +37,11 @@ public interface IScriptTarget
 /// <summary>
 /// Plays a script's commands at their times on the run's real clock. Call <see cref="BeforeFrame"/> before
 /// every frame; the run ends when <see cref="Ended"/> is set, with <see cref="ExitCode"/>.
-/// Exit codes: 1 a snapshot or screenshot could not be written, 3 a click found no element.
+/// A snapshot or screenshot that cannot be written ends it with <see cref="ExitCodes.Failed"/>, a click
+/// that finds no element with <see cref="ExitCodes.MissingElement"/>.
 /// </summary>
 public sealed class ScriptPlayer
 {
-    public const int ExitFailed = 1;
-    public const int ExitMissingElement = 3;
-
     private readonly IReadOnlyList<ScriptCommand> script;
     private readonly IScriptTarget target;
     private int next;
@@ -108,7 +106,7 @@ public sealed class ScriptPlayer
                 var element = ui.FindVisible(command.Argument!);
                 if (element == null)
                 {
-                    return ($"no visible UI element is named '{command.Argument}'.", ExitMissingElement);
+                    return ($"no visible UI element is named '{command.Argument}'.", ExitCodes.MissingElement);
                 }
 
                 holding = false;
@@ -146,14 +144,14 @@ public sealed class ScriptPlayer
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    return ($"the snapshot '{command.Argument}' could not be written: {e.Message}", ExitFailed);
+                    return ($"the snapshot '{command.Argument}' could not be written: {e.Message}", ExitCodes.Failed);
                 }
 
                 break;
             case ScriptAction.Screenshot:
                 if (!target.Screenshot(command.Argument!))
                 {
-                    return ($"the screenshot '{command.Argument}' needs the window.", ExitFailed);
+                    return ($"the screenshot '{command.Argument}' needs the window.", ExitCodes.Failed);
                 }
 
                 break;
