@@ -1,3 +1,5 @@
+using Throttle.Game.Services;
+
 namespace Throttle.Game.Data;
 
 /// <summary>
@@ -29,4 +31,14 @@ public sealed class GameEndParams
         key_earned = keyEarned;
         total_play_time = totalPlayTime;
     }
+
+    /// <summary>The parameters of "game_end", in the order the event sends them.</summary>
+    public EventParams ToEventParams() => new EventParams()
+        .Add("mode_game", mode_game)
+        .Add("level", level)
+        .Add("win", win)
+        .Add("continue", continueCount)
+        .Add("gold_earned", gold_earned)
+        .Add("key_earned", key_earned)
+        .Add("total_play_time", total_play_time);
 }

@@ -435,15 +435,8 @@ public sealed class GameController : Component
         {
             var data = Data;
             var continues = countContinueGameplay + countContinueOutOutTime;
-            var parameters = new EventParams()
-                .Add("mode_game", "normal")
-                .Add("level", data.PlayerLevel)
-                .Add("win", false)
-                .Add("continue", continues)
-                .Add("gold_earned", countGiveRewardGoldReceived)
-                .Add("key_earned", keyEarnedThisGame)
-                .Add("total_play_time", Time.Time - startGameTime);
-            ApplicationController.LogEvent("game_end", parameters, false);
+            var report = new GameEndParams("normal", data.PlayerLevel, false, continues, countGiveRewardGoldReceived, keyEarnedThisGame, Time.Time - startGameTime);
+            ApplicationController.LogEvent("game_end", report.ToEventParams(), false);
             ProductAnalytics.Sdk.FinishProgression(
                 "level_" + data.PlayerLevel.ToString(CultureInfo.InvariantCulture),
                 false,
@@ -595,15 +588,8 @@ public sealed class GameController : Component
 
         var continues = countContinueGameplay + countContinueOutOutTime;
         var goldEarned = GetReward() + GetBonus() + countGiveRewardGoldReceived;
-        var endParameters = new EventParams()
-            .Add("mode_game", "normal")
-            .Add("level", data.PlayerLevel)
-            .Add("win", true)
-            .Add("continue", continues)
-            .Add("gold_earned", goldEarned)
-            .Add("key_earned", keyEarnedThisGame)
-            .Add("total_play_time", Time.Time - startGameTime);
-        ApplicationController.LogEvent("game_end", endParameters, false);
+        var report = new GameEndParams("normal", data.PlayerLevel, true, continues, goldEarned, keyEarnedThisGame, Time.Time - startGameTime);
+        ApplicationController.LogEvent("game_end", report.ToEventParams(), false);
 
         DelayedCalls.Invoke(this, () => Data.money += GetBonus() + GetReward(), 4.5f);
 

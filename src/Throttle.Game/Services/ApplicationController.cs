@@ -121,15 +121,7 @@ public sealed class ApplicationController : Component
             return;
         }
 
-        var parameters = new EventParams()
-            .Add("mode_game", report.mode_game)
-            .Add("level", report.level)
-            .Add("win", report.win)
-            .Add("continue", report.continueCount)
-            .Add("gold_earned", report.gold_earned)
-            .Add("key_earned", report.key_earned)
-            .Add("total_play_time", report.total_play_time);
-        LogEvent("game_end", parameters, false);
+        LogEvent("game_end", report.ToEventParams(), false);
         DataManager.Instance.gameEndParams = null;
     }
 
