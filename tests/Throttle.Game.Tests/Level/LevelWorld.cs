@@ -19,7 +19,7 @@ namespace Throttle.Game.Tests.Level;
 /// </summary>
 internal sealed class LevelWorld
 {
-    public LevelWorld(Action<DataManager>? saved = null)
+    public LevelWorld(Action<DataManager>? saved = null, int seed = 5)
     {
         ServiceWorld.ResetStatics();
         DataManager.ResetStatics();
@@ -41,7 +41,7 @@ internal sealed class LevelWorld
             preferences.SetString("Data", document.ToJson());
         }
 
-        Host = new HeadlessHost(new RuntimeOptions { Log = Log, Preferences = preferences, Seed = 5 });
+        Host = new HeadlessHost(new RuntimeOptions { Log = Log, Preferences = preferences, Seed = seed });
         GameScenes.Register(Runtime, new GameContent(Path.Combine(AppContext.BaseDirectory, "Content")));
         Runtime.Scenes.LoadSceneNow(0);
         if (!Host.StepUntil(() => GameController.Instance is { IsAlive: true, level: not null }, 5))
@@ -70,6 +70,11 @@ internal sealed class LevelWorld
     public DataManager Data => DataManager.Instance;
 
     public GameInformation Catalogue => GameInformation.Instance!;
+
+    /// <summary>Holds the throttle on the keyboard channel, which no interface element catches.</summary>
+    public void Hold() => Host.VirtualInput.PressSecondary();
+
+    public void Release() => Host.VirtualInput.ReleaseSecondary();
 
     /// <summary>Events delivered since the world was built, by name.</summary>
     public IEnumerable<LoggedEvent> EventsNamed(string name) => ApplicationController.Events.Where(e => e.Name == name);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Data;
+using Throttle.Game.Tests.Level;
 using Xunit.Abstractions;
 
 namespace Throttle.Game.Tests.Play;
@@ -17,7 +18,7 @@ public class LevelPlayTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void AHoldAndReleasePilotReachesTheFinish(int level)
     {
-        var world = new GameWorld(level);
+        var world = new LevelWorld(d => d.PlayerLevel = level, seed: 1);
         var c = world.Controller;
         Assert.Equal(level, DataManager.Instance.PlayerLevel);
         foreach (var spawner in c.level!.Owner.GetComponentsInChildren<SpawnOtherCar>(true))

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Throttle.Game.Data;
+using Throttle.Game.Tests.Level;
 
 namespace Throttle.Game.Tests.Play;
 
@@ -9,7 +10,7 @@ public class SaveOnPauseTests
     [Fact]
     public void PauseWhileDrivingStoresTheDataWithTheUnfinishedAttemptAndResumeForgetsIt()
     {
-        var world = new GameWorld(2);
+        var world = new LevelWorld(d => d.PlayerLevel = 2, seed: 1);
         world.Hold();
         world.Host.StepSeconds(2);
         DataManager.Instance.money = 777;
@@ -28,7 +29,7 @@ public class SaveOnPauseTests
     [Fact]
     public void PauseOnTheHomeScreenStillSavesButKeepsNoAttempt()
     {
-        var world = new GameWorld(1);
+        var world = new LevelWorld(seed: 1);
         DataManager.Instance.money = 42;
 
         world.Host.Pause();

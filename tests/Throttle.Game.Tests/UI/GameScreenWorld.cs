@@ -5,7 +5,7 @@ using Throttle.Game.Ads;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
 using Throttle.Game.Services;
-using Throttle.Game.Tests.Play;
+using Throttle.Game.Tests.Level;
 using Throttle.Game.Tests.UI.Popups;
 using Throttle.Game.UI;
 
@@ -23,11 +23,11 @@ internal sealed class GameScreenWorld : IDisposable
         GameController.Instance = null;
         GameInformation.ResetStatics();
         RookMobileAdsManager.ResetStatics();
-        Game = new GameWorld(playerLevel);
+        Game = new LevelWorld(d => d.PlayerLevel = playerLevel, seed: 1);
         Ui = Game.Controller.gamePanel ?? throw new InvalidOperationException("No game screen.");
     }
 
-    public GameWorld Game { get; }
+    public LevelWorld Game { get; }
 
     public GameUI Ui { get; }
 
