@@ -195,17 +195,9 @@ public static class Program
 
         public void ReleasePointer() => host.ScriptInput.ReleasePointer();
 
-        public void Tap(Vector2 position)
-        {
-            host.ScriptInput.PressPointer(position);
-            host.ScriptInput.ReleasePointer();
-        }
+        public void Tap(Vector2 position) => host.ScriptInput.Tap(position);
 
-        public void TapKey(Key key)
-        {
-            host.ScriptInput.PressKey(key);
-            host.ScriptInput.ReleaseKey(key);
-        }
+        public void TapKey(Key key) => host.ScriptInput.TapKey(key);
 
         public void Pause() => host.Runtime.SetPaused(true);
 

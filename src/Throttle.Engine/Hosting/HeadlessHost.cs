@@ -80,21 +80,13 @@ public sealed class HeadlessHost
     public void ReleasePointer() => VirtualInput.ReleasePointer();
 
     /// <summary>Pointer down and up within one frame at a screen position.</summary>
-    public void Tap(Vector2 position)
-    {
-        VirtualInput.PressPointer(position);
-        VirtualInput.ReleasePointer();
-    }
+    public void Tap(Vector2 position) => VirtualInput.Tap(position);
 
     public void PressKey(Key key) => VirtualInput.PressKey(key);
 
     public void ReleaseKey(Key key) => VirtualInput.ReleaseKey(key);
 
-    public void TapKey(Key key)
-    {
-        VirtualInput.PressKey(key);
-        VirtualInput.ReleaseKey(key);
-    }
+    public void TapKey(Key key) => VirtualInput.TapKey(key);
 
     public void Pause() => Runtime.SetPaused(true);
 

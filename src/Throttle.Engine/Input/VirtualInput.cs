@@ -22,6 +22,13 @@ public sealed class VirtualInput : IInputSource
         pending.PointerReleased = true;
     }
 
+    /// <summary>Pointer down and up within one frame at a screen position.</summary>
+    public void Tap(Vector2 position)
+    {
+        PressPointer(position);
+        ReleasePointer();
+    }
+
     public void PressSecondary()
     {
         pending.SecondaryHeld = true;
@@ -44,6 +51,13 @@ public sealed class VirtualInput : IInputSource
     {
         pending.SetKey(key, false);
         pending.ReleaseKey(key);
+    }
+
+    /// <summary>A key down and up within one frame.</summary>
+    public void TapKey(Key key)
+    {
+        PressKey(key);
+        ReleaseKey(key);
     }
 
     public void Scroll(float delta) => pending.ScrollDelta += delta;
