@@ -30,6 +30,9 @@ public sealed class CommandLine
           --help                show this text
         """;
 
+    /// <summary>The highest level --level and --qa accept.</summary>
+    public const int MaxLevel = 100000;
+
     public bool Headless { get; private set; }
 
     public double Seconds { get; private set; } = 600;
@@ -157,7 +160,7 @@ public sealed class CommandLine
                     options.AutoplayContinue = YesNo(arg, Value());
                     break;
                 case "--level":
-                    options.StartLevel = (int)PositiveInteger(arg, Value(), 100000);
+                    options.StartLevel = (int)PositiveInteger(arg, Value(), MaxLevel);
                     break;
                 case "--qa":
                     options.QaLevels = LevelList(arg, Value());
@@ -251,7 +254,7 @@ public sealed class CommandLine
             if (bounds.Length is < 1 or > 2 ||
                 !int.TryParse(bounds[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first) ||
                 !int.TryParse(bounds[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var last) ||
-                first < 1 || last < first || last > 100000 || last - first > 10000)
+                first < 1 || last < first || last > MaxLevel || last - first > 10000)
             {
                 throw new ArgumentException($"{name} needs levels like 1-40 or 1,3,5-7 (from 1 up), not '{text}'.");
             }
