@@ -2,8 +2,9 @@ namespace Throttle.Engine.Content;
 
 /// <summary>
 /// A template file that cannot be read: bad JSON, an unknown component or field, a value of the
-/// wrong type or a reference that leads nowhere. The message names the file, the object path and
-/// the field so an author can find the line to fix.
+/// wrong type or a reference that leads nowhere; or one that reads but that its user cannot work with
+/// (the game's check of a level). The message names the file, the object path and the field so an
+/// author can find the line to fix.
 /// </summary>
 public sealed class TemplateFormatException : Exception
 {

@@ -169,7 +169,7 @@ public sealed class TemplateLoader
             var transform = obj.Transform;
             if (element.TryGetProperty("position", out var position))
             {
-                transform.LocalPosition = (Vector3)ReadValue(position, typeof(Vector3), path, "position", _ => { })!;
+                transform.LocalPosition = ReadPlacement(position, path, "position");
             }
 
             var hasEuler = element.TryGetProperty("rotation", out var euler);
@@ -181,15 +181,15 @@ public sealed class TemplateLoader
 
             if (hasEuler)
             {
-                transform.LocalRotation = Rotations.FromEuler((Vector3)ReadValue(euler, typeof(Vector3), path, "rotation", _ => { })!);
+                transform.LocalRotation = Rotations.FromEuler(ReadPlacement(euler, path, "rotation"));
             }
 
             if (hasQuat)
             {
                 var q = (Quaternion)ReadValue(quat, typeof(Quaternion), path, "rotationQuat", _ => { })!;
-                if (q.LengthSquared() < 1e-12f)
+                if (!(q.LengthSquared() >= 1e-12f) || !float.IsFinite(q.LengthSquared()))
                 {
-                    throw Fail(path, "rotationQuat", "a zero quaternion is not a rotation");
+                    throw Fail(path, "rotationQuat", "a zero or non-finite quaternion is not a rotation");
                 }
 
                 transform.LocalRotation = q;
@@ -197,7 +197,7 @@ public sealed class TemplateLoader
 
             if (element.TryGetProperty("scale", out var scale))
             {
-                transform.LocalScale = (Vector3)ReadValue(scale, typeof(Vector3), path, "scale", _ => { })!;
+                transform.LocalScale = ReadPlacement(scale, path, "scale");
             }
 
             if (element.TryGetProperty("components", out var components))
@@ -226,6 +226,15 @@ public sealed class TemplateLoader
             }
 
             return obj;
+        }
+
+        /// <summary>A position, Euler rotation or scale: three numbers, none of them infinite or NaN.</summary>
+        private Vector3 ReadPlacement(JsonElement element, string path, string field)
+        {
+            var v = (Vector3)ReadValue(element, typeof(Vector3), path, field, _ => { })!;
+            return float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+                ? v
+                : throw Fail(path, field, string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z}) is not a finite {field}"));
         }
 
         public void ResolveReferences(SceneObject root)
@@ -629,7 +638,13 @@ public sealed class TemplateLoader
             var i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                values[i] = (float)ReadNumber(item, path, $"{field}[{i}]");
+                var d = ReadNumber(item, path, $"{field}[{i}]");
+                values[i] = (float)d;
+                if (float.IsInfinity(values[i]) && !double.IsInfinity(d))
+                {
+                    throw Fail(path, $"{field}[{i}]", string.Create(CultureInfo.InvariantCulture, $"{d} is too large for a float"));
+                }
+
                 i++;
             }
 

@@ -180,6 +180,7 @@ public static class CatalogueLoader
             v.decelerationMultiplier = Float(top, "decelerationMultiplier", "file", min: 0f);
             v.shortVibrationDuration = Long(top, "shortVibrationDuration", "file", min: 0);
             v.levelFinishVibrationDuration = Long(top, "levelFinishVibrationDuration", "file", min: 0);
+            CheckCarsCanDrive(v);
 
             if (top.TryGetValue("CarInfoToTest", out var testCar))
             {
@@ -229,6 +230,34 @@ public static class CatalogueLoader
                 car.carSprite = ResolvePicture(car.carSpriteName, at + ".carSprite");
                 v.carInofs.Add(car);
             }
+        }
+
+        /// <summary>
+        /// Every car, before any upgrade, needs a top speed and a push above 0 (the formulas of
+        /// <c>CarDrive.ChangeCar</c>): a car without them never leaves the start point.
+        /// </summary>
+        private void CheckCarsCanDrive(Values v)
+        {
+            for (var i = 0; i < v.carInofs.Count; i++)
+            {
+                var car = v.carInofs[i];
+                var at = $"carInofs[{i}] (id '{car.id}')";
+                CheckCarTerm(at, "speed", car.speed, "baseMaxSpeed", v.baseMaxSpeed, "speedMultiplier", v.speedMultiplier, "top speed");
+                CheckCarTerm(at, "acceleration", car.acceleration, "baseAcceleration", v.baseAcceleration,
+                    "accelerationMultiplier", v.accelerationMultiplier, "acceleration");
+            }
+        }
+
+        private void CheckCarTerm(string at, string stat, float points, string baseName, float baseValue, string multiplierName, float multiplier, string what)
+        {
+            var value = baseValue + points * multiplier;
+            if (value > 0f && float.IsFinite(value))
+            {
+                return;
+            }
+
+            throw Error($"{at}.{stat}", string.Create(CultureInfo.InvariantCulture,
+                $"is {points}, which with {baseName} {baseValue} and {multiplierName} {multiplier} gives the car a {what} of {value}; it could never drive"));
         }
 
         private void ReadSmokes(Dictionary<string, JsonElement> top, Values v)

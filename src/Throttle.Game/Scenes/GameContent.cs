@@ -8,6 +8,7 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Actors;
 using Throttle.Game.Data;
+using Throttle.Game.Level;
 
 namespace Throttle.Game.Scenes;
 
@@ -40,6 +41,12 @@ public sealed class GameContent
     public string ContentDirectory { get; }
 
     public ComponentRegistry Registry { get; }
+
+    /// <summary>
+    /// Why the game could not start on this content (the message names the file, the object and the field),
+    /// or null; set by the first scene when the texts or the catalogue with its levels fail to load.
+    /// </summary>
+    public string? LoadError { get; internal set; }
 
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -125,7 +132,10 @@ public sealed class GameContent
         return picture;
     }
 
-    /// <summary>Reads a level file named relative to the content folder ("Levels/Level01.json").</summary>
+    /// <summary>
+    /// Reads a level file named relative to the content folder ("Levels/Level01.json") and checks that it can
+    /// be played (<see cref="LevelTemplateCheck"/>).
+    /// </summary>
     public Template LoadLevel(string relativePath)
     {
         var full = Path.GetFullPath(Path.Combine(ContentDirectory, relativePath));
@@ -135,7 +145,9 @@ public sealed class GameContent
             throw new InvalidOperationException($"The level file '{relativePath}' is outside the content folder.");
         }
 
-        return levelLoader.Load(full);
+        var level = levelLoader.Load(full);
+        LevelTemplateCheck.Check(level, full);
+        return level;
     }
 
     /// <summary>Reads a template text with this content's lookup (for tools and tests).</summary>
