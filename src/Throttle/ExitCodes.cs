@@ -11,4 +11,7 @@ internal static class ExitCodes
 
     /// <summary>A script's click found no visible element of that name.</summary>
     public const int MissingElement = 3;
+
+    /// <summary>The game's content (catalogue, level files, texts) is broken; the message names the file, object and field.</summary>
+    public const int BadContent = 4;
 }

@@ -152,17 +152,24 @@ public static class Program
             }
         };
 
+        var content = new GameContent(GameContent.DefaultDirectory);
         if (options.Demo)
         {
             host.Runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         }
         else
         {
-            GameScenes.Register(host.Runtime, new GameContent(GameContent.DefaultDirectory));
+            GameScenes.Register(host.Runtime, content);
         }
 
         host.Runtime.Scenes.LoadSceneNow(0);
         var code = host.Run();
+        if (content.LoadError is { } error)
+        {
+            Console.Error.WriteLine($"throttle: {error}");
+            return ExitCodes.BadContent;
+        }
+
         host.Runtime.Preferences.Save();
         if (player.ExitCode != 0)
         {

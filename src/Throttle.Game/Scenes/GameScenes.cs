@@ -56,17 +56,10 @@ public static class GameScenes
             var source = content ?? new GameContent(GameContent.DefaultDirectory);
             GameRandom.Use(runtime);
             DataManager.Configure(runtime);
-            Localization.Of(runtime).LoadDirectory(Path.Combine(source.ContentDirectory, "Localisation"));
             GameSounds.Register(AudioManager.Of(runtime));
-
-            // The catalogue first: everything after it may read it.
-            if (GameInformation.Instance is not { } known || known.Runtime != runtime)
+            if (!TryLoadContent(runtime, source))
             {
-                var catalogueObject = runtime.CreateObject(nameof(GameInformation));
-                runtime.KeepAcrossScenes(catalogueObject);
-                var catalogue = catalogueObject.AddComponent<GameInformation>();
-                CatalogueLoader.LoadFile(catalogue, Path.Combine(source.ContentDirectory, CatalogueLoader.FileName), source.ForCatalogue);
-                GameInformation.LookIn(runtime);
+                return;
             }
 
             // App-level objects in the order they depend on each other: the back key before the application controller.
@@ -80,6 +73,45 @@ public static class GameScenes
             KeepOne<AudioAdsManager>(runtime);
 
             runtime.Scenes.LoadScene(GameSceneIndex);
+        }
+
+        /// <summary>
+        /// The texts and the catalogue with every level. Broken content ends the run here, before any saved
+        /// data is read or a level is played: the error is logged, kept on <see cref="GameContent.LoadError"/>
+        /// for the program to report, and the runtime is asked to quit.
+        /// </summary>
+        private static bool TryLoadContent(Runtime runtime, GameContent source)
+        {
+            SceneObject? catalogueObject = null;
+            try
+            {
+                Localization.Of(runtime).LoadDirectory(Path.Combine(source.ContentDirectory, "Localisation"));
+
+                // The catalogue first: everything after it may read it.
+                if (GameInformation.Instance is not { } known || known.Runtime != runtime)
+                {
+                    catalogueObject = runtime.CreateObject(nameof(GameInformation));
+                    runtime.KeepAcrossScenes(catalogueObject);
+                    var catalogue = catalogueObject.AddComponent<GameInformation>();
+                    CatalogueLoader.LoadFile(catalogue, Path.Combine(source.ContentDirectory, CatalogueLoader.FileName), source.ForCatalogue);
+                    GameInformation.LookIn(runtime);
+                }
+
+                return true;
+            }
+            catch (Exception e) when (e is CatalogueException or LocalizationDataException)
+            {
+                if (catalogueObject != null)
+                {
+                    // An empty catalogue must not be found by anything that runs on.
+                    Runtime.DestroyImmediate(catalogueObject);
+                }
+
+                source.LoadError = e.Message;
+                runtime.Log.Error("The game cannot start on broken content: " + e.Message);
+                runtime.Quit();
+                return false;
+            }
         }
     }
 

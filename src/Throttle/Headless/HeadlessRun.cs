@@ -78,7 +78,8 @@ public sealed class HeadlessRun
             pilot = new Pilot(host, options.AutoplayContinue) { Enabled = options.Autoplay };
         }
 
-        GameScenes.Register(runtime, new GameContent(GameContent.DefaultDirectory));
+        var content = new GameContent(GameContent.DefaultDirectory);
+        GameScenes.Register(runtime, content);
         runtime.Scenes.LoadSceneNow(0);
 
         var player = new ScriptPlayer(script, new Target(host))
@@ -109,6 +110,13 @@ public sealed class HeadlessRun
             {
                 break;
             }
+        }
+
+        if (content.LoadError is { } error)
+        {
+            // Nothing was played or loaded from the saved data, so there is nothing to keep.
+            Console.Error.WriteLine($"throttle: {error}");
+            return ExitCodes.BadContent;
         }
 
         if (pilot != null && !pilot.Finished)

@@ -30,6 +30,7 @@ public static class QaRun
         }
 
         var results = new QaAttemptResult[jobs.Count];
+        var contentErrors = new string?[jobs.Count];
         var done = 0;
         var progressLock = new object();
         var showProgress = !Console.IsErrorRedirected;
@@ -39,7 +40,7 @@ public static class QaRun
             Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
             {
                 var (level, attempt) = jobs[i];
-                results[i] = RunAttempt(options, work, level, attempt);
+                (results[i], contentErrors[i]) = RunAttempt(options, work, level, attempt);
                 lock (progressLock)
                 {
                     done++;
@@ -54,6 +55,14 @@ public static class QaRun
                 Console.Error.WriteLine();
             }
 
+        }
+
+        // Every attempt loads the same content, so one message says it all, and no table is worth printing.
+        if (contentErrors.FirstOrDefault(e => e != null) is { } contentError)
+        {
+            TryDelete(work);
+            Console.Error.WriteLine($"throttle: the levels cannot be played: {contentError}");
+            return ExitCodes.BadContent;
         }
 
         // The data directories (with their logs) of attempts that were not won are kept for a look.
@@ -153,7 +162,8 @@ public static class QaRun
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static QaAttemptResult RunAttempt(CommandLine options, string work, int level, int attempt)
+    /// <summary>One attempt's result, and the child's message when it stopped on broken content.</summary>
+    private static (QaAttemptResult Result, string? ContentError) RunAttempt(CommandLine options, string work, int level, int attempt)
     {
         var name = AttemptName(level, attempt);
         var dataDirectory = Path.Combine(work, name);
@@ -179,15 +189,30 @@ public static class QaRun
             process.WaitForExit();
         }
 
+        var failed = new QaAttemptResult(level, "", "", QaAttemptResult.Error, null, 0, 0, 0);
+        if (process.ExitCode == ExitCodes.BadContent)
+        {
+            return (failed, ContentErrorOf(errors.Result));
+        }
+
         var result = process.ExitCode == 0 ? QaAttempt.ReadResult(resultFile) : null;
         if (result == null)
         {
             var message = errors.Result.Trim();
             Console.Error.WriteLine($"throttle: QA attempt {attempt} of level {level} failed (exit {process.ExitCode}){(message.Length > 0 ? ": " + message : "")}");
-            return new QaAttemptResult(level, "", "", QaAttemptResult.Error, null, 0, 0, 0);
+            return (failed, null);
         }
 
-        return result with { Level = level };
+        return (result with { Level = level }, null);
+    }
+
+    /// <summary>The child's own "throttle: ..." line about the content, else all it printed.</summary>
+    private static string ContentErrorOf(string standardError)
+    {
+        const string Prefix = "throttle: ";
+        var lines = standardError.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var own = lines.LastOrDefault(l => l.StartsWith(Prefix, StringComparison.Ordinal));
+        return own != null ? own[Prefix.Length..] : standardError.Trim();
     }
 
     private static string AttemptName(int level, int attempt) =>
