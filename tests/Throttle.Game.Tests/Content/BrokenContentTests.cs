@@ -1,0 +1,99 @@
+using System.Text.Json.Nodes;
+using Throttle.Engine.Diagnostics;
+using Throttle.Game.Data;
+using Throttle.Game.Level;
+
+namespace Throttle.Game.Tests.Content;
+
+/// <summary>Content the game cannot play stops it at start-up, naming the file, the object and the field.</summary>
+public sealed class BrokenContentTests
+{
+    private static readonly Dictionary<string, BrokenCase> Cases = new()
+    {
+        ["a path of one point"] = new("Levels/Level01.json",
+            level => Holder(level)["pathPoints"] = new JsonArray(Holder(level)["pathPoints"]![0]!.DeepClone()),
+            "object 'Level01', field 'PathPointHolder.pathPoints'", "holds 1 path point"),
+        ["no path at all"] = new("Levels/Level12.json",
+            level => Holder(level)["pathPoints"] = new JsonArray(),
+            "object 'Level12', field 'PathPointHolder.pathPoints'", "holds 0 path points"),
+        ["a path point at NaN"] = new("Levels/Level02.json",
+            level => Point(level, "Point_03")["position"] = new JsonArray("NaN", 0.3, 10),
+            "object 'Level02/PathPoints/Point_03', field 'position'", "(NaN, 0.3, 10) is not a finite position"),
+        ["a path point too far for a float"] = new("Levels/Level02.json",
+            level => Point(level, "Point_03")["position"] = JsonNode.Parse("[1e39, 0.3, 10]"),
+            "object 'Level02/PathPoints/Point_03', field 'position[0]'", "too large for a float"),
+        ["a path point 20 km out"] = new("Levels/Level02.json",
+            level => Point(level, "Point_05")["position"] = new JsonArray(20000, 0.3, 10),
+            "object 'Level02/PathPoints/Point_05', field 'position'", "path points must lie within 10000 m of the level's origin"),
+        ["all path points moved 20 km out by their parent"] = new("Levels/Level02.json",
+            level => BrokenContentWorld.Child(level, "PathPoints")["position"] = new JsonArray(0, 0, 20000),
+            "object 'Level02/PathPoints/Point_00', field 'position'", "path points must lie within 10000 m"),
+        ["two path points on one spot"] = new("Levels/Level04.json",
+            level => Point(level, "Point_07")["position"] = Point(level, "Point_06")["position"]!.DeepClone(),
+            "object 'Level04/PathPoints/Point_07', field 'position'", "where path point 6 already is"),
+        ["a traffic spawner without a route"] = new("Levels/Level03.json",
+            level => Spawner(level)["pathPoints"] = new JsonArray(),
+            "object 'Level03/Traffic/Crossing_0/Lane_0/Spawner', field 'SpawnOtherCar.pathPoints'", "is empty"),
+        ["a traffic pause of 0"] = new("Levels/Level03.json",
+            level => Spawner(level)["spawnCarSettings"]![0]!["spawnTimeMin"] = 0,
+            "object 'Level03/Traffic/Crossing_0/Lane_0/Spawner', field 'SpawnOtherCar.spawnCarSettings[0].spawnTimeMin'", "is 0"),
+        ["a train pause below 0"] = new("Levels/Level05.json",
+            level => BrokenContentWorld.Fields(BrokenContentWorld.Child(level, "Traffic/TrainCrossing_1/TrainSpawner"), "SpawnTrain")
+                ["spawnCarSettings"]![1]!["spawnTimeMax"] = -1,
+            "object 'Level05/Traffic/TrainCrossing_1/TrainSpawner', field 'SpawnTrain.spawnCarSettings[1].spawnTimeMax'", "is -1"),
+        ["a car without top speed"] = new(CatalogueLoader.FileName,
+            catalogue => catalogue["baseMaxSpeed"] = 0,
+            "carInofs[6] (id 'Car3_LOD_combined').speed", "is 0, which with baseMaxSpeed 0 and speedMultiplier 1.5 gives the car a top speed of 0"),
+        ["a car without push"] = new(CatalogueLoader.FileName,
+            catalogue => catalogue["baseAcceleration"] = 0,
+            "carInofs[0] (id 'Car1_LOD_combined').acceleration", "gives the car an acceleration of 0"),
+    };
+
+    public static TheoryData<string> CaseNames() => new(Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void BrokenContentStopsTheGameAtStartUpNamingFileObjectAndField(string name)
+    {
+        var broken = Cases[name];
+        using var world = new BrokenContentWorld(broken.File, broken.Edit);
+
+        var error = world.Content.LoadError;
+        Assert.NotNull(error);
+        Assert.StartsWith(Path.Combine(world.Folder, CatalogueLoader.FileName) + ": ", error);
+        foreach (var part in new[] { Path.Combine(world.Folder, broken.File), broken.Where, broken.Problem })
+        {
+            Assert.True(error.Contains(part, StringComparison.Ordinal), $"'{part}' is not in: {error}");
+        }
+
+        // The run was asked to end before the game scene, and neither saved data nor a level was touched.
+        Assert.True(world.Runtime.IsQuitRequested);
+        Assert.Equal("First", world.Runtime.Scenes.Active.Name);
+        Assert.Null(GameController.Instance);
+        Assert.False(DataManager.IsLoaded);
+        Assert.Null(GameInformation.Instance);
+        Assert.Equal(BrokenContentWorld.SavedDocument, world.Preferences.GetString(DataManager.dataKey));
+        Assert.Contains(world.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(error, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheShippedContentStartsTheGame()
+    {
+        using var world = new BrokenContentWorld(CatalogueLoader.FileName, _ => { });
+        world.Host.StepUntil(() => GameController.Instance is { level: not null }, 5);
+
+        Assert.Null(world.Content.LoadError);
+        Assert.False(world.Runtime.IsQuitRequested);
+        Assert.Equal(3, DataManager.Instance.PlayerLevel);
+        Assert.Equal("Level03", GameController.Instance?.level?.Name);
+    }
+
+    private static JsonObject Holder(JsonNode level) => BrokenContentWorld.Fields(level.AsObject(), "PathPointHolder");
+
+    private static JsonObject Point(JsonNode level, string name) => BrokenContentWorld.Child(level, "PathPoints/" + name);
+
+    private static JsonObject Spawner(JsonNode level) =>
+        BrokenContentWorld.Fields(BrokenContentWorld.Child(level, "Traffic/Crossing_0/Lane_0/Spawner"), "SpawnOtherCar");
+
+    private sealed record BrokenCase(string File, Action<JsonNode> Edit, string Where, string Problem);
+}

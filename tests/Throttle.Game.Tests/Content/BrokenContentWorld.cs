@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+using Throttle.Engine.Core;
+using Throttle.Engine.Diagnostics;
+using Throttle.Engine.Hosting;
+using Throttle.Engine.Storage;
+using Throttle.Game.Data;
+using Throttle.Game.Level;
+using Throttle.Game.Scenes;
+using Throttle.Game.Tests.Services;
+using Throttle.Game.Utilities;
+
+namespace Throttle.Game.Tests.Content;
+
+/// <summary>
+/// A copy of the shipped content folder with one file edited, and the game started on it headless from a
+/// saved player: the first scene runs its start-up for a few frames.
+/// </summary>
+internal sealed class BrokenContentWorld : IDisposable
+{
+    public const string SavedDocument = """{"PlayerLevel":3,"money":250}""";
+
+    public BrokenContentWorld(string file, Action<JsonNode> edit)
+    {
+        ServiceWorld.ResetStatics();
+        DataManager.ResetStatics();
+        GameInformation.ResetStatics();
+        GameAudioController.ResetStatics();
+        GameRandom.ResetStatics();
+        GameController.Instance = null;
+
+        Folder = Path.Combine(Path.GetTempPath(), "throttle-content-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Content"), Folder);
+        var path = Path.Combine(Folder, file);
+        var json = JsonNode.Parse(File.ReadAllText(path))!;
+        edit(json);
+        File.WriteAllText(path, json.ToJsonString());
+
+        Log = new Logger { WriteToStandardError = false };
+        Log.Written += entry => Lines.Add(entry);
+        Preferences = PreferencesStore.InMemory(Log);
+        Preferences.SetString(DataManager.dataKey, SavedDocument);
+        Host = new HeadlessHost(new RuntimeOptions { Log = Log, Preferences = Preferences });
+        Content = new GameContent(Folder);
+        GameScenes.Register(Runtime, Content);
+        Runtime.Scenes.LoadSceneNow(0);
+        Host.StepFrames(5);
+    }
+
+    public string Folder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public GameContent Content { get; }
+
+    public PreferencesStore Preferences { get; }
+
+    public Logger Log { get; }
+
+    public List<LogEntry> Lines { get; } = new();
+
+    /// <summary>The object of the level file at a path of names below its root ("PathPoints/Point_03").</summary>
+    public static JsonObject Child(JsonNode root, string path)
+    {
+        var at = root.AsObject();
+        foreach (var name in path.Split('/'))
+        {
+            at = at["children"]!.AsArray().Single(c => (string?)c!["name"] == name)!.AsObject();
+        }
+
+        return at;
+    }
+
+    /// <summary>The fields of the first component of a type on an object of a level file.</summary>
+    public static JsonObject Fields(JsonObject obj, string type) =>
+        obj["components"]!.AsArray().First(c => (string?)c!["type"] == type)!["fields"]!.AsObject();
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
+    }
+}
