@@ -5,9 +5,12 @@ namespace Throttle.Desktop.Tests;
 /// <summary>Runs the real program (the build output next to the tests) and collects what it printed.</summary>
 internal static class WindowProgram
 {
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(params string[] args) => RunFrom(AppContext.BaseDirectory, args);
+
+    /// <summary>Runs the program in <paramref name="folder"/> (a copy of the build output, say).</summary>
+    public static (int Code, string Output) RunFrom(string folder, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Throttle.dll");
+        var program = Path.Combine(folder, "Throttle.dll");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Throttle.Tests;
 
@@ -15,6 +16,21 @@ internal sealed class ProgramRun : IDisposable
     public string Folder { get; }
 
     public string DataDirectory => Path.Combine(Folder, "data");
+
+    /// <summary>Where the program this run starts lives: the build output, or the copy <see cref="UseContentCopy"/> made.</summary>
+    public string ProgramFolder { get; private set; } = AppContext.BaseDirectory;
+
+    /// <summary>From now on runs a copy of the program in which one file of its content folder was edited.</summary>
+    public void UseContentCopy(string contentFile, Action<JsonNode> edit)
+    {
+        var copy = Path.Combine(Folder, "program");
+        CopyFolder(AppContext.BaseDirectory, copy);
+        var path = Path.Combine(copy, "Content", contentFile);
+        var json = JsonNode.Parse(File.ReadAllText(path))!;
+        edit(json);
+        File.WriteAllText(path, json.ToJsonString());
+        ProgramFolder = copy;
+    }
 
     public string PathOf(string name) => Path.Combine(Folder, name);
 
@@ -34,7 +50,7 @@ internal sealed class ProgramRun : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Throttle.dll"));
+        start.ArgumentList.Add(Path.Combine(ProgramFolder, "Throttle.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -77,6 +93,20 @@ internal sealed class ProgramRun : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
         }
     }
 }
