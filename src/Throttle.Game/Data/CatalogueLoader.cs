@@ -242,9 +242,9 @@ public static class CatalogueLoader
             {
                 var car = v.carInofs[i];
                 var at = $"carInofs[{i}] (id '{car.id}')";
-                CheckCarTerm(at, "speed", car.speed, "baseMaxSpeed", v.baseMaxSpeed, "speedMultiplier", v.speedMultiplier, "top speed");
+                CheckCarTerm(at, "speed", car.speed, "baseMaxSpeed", v.baseMaxSpeed, "speedMultiplier", v.speedMultiplier, "a top speed");
                 CheckCarTerm(at, "acceleration", car.acceleration, "baseAcceleration", v.baseAcceleration,
-                    "accelerationMultiplier", v.accelerationMultiplier, "acceleration");
+                    "accelerationMultiplier", v.accelerationMultiplier, "an acceleration");
             }
         }
 
@@ -257,7 +257,7 @@ public static class CatalogueLoader
             }
 
             throw Error($"{at}.{stat}", string.Create(CultureInfo.InvariantCulture,
-                $"is {points}, which with {baseName} {baseValue} and {multiplierName} {multiplier} gives the car a {what} of {value}; it could never drive"));
+                $"is {points}, which with {baseName} {baseValue} and {multiplierName} {multiplier} gives the car {what} of {value}; it could never drive"));
         }
 
         private void ReadSmokes(Dictionary<string, JsonElement> top, Values v)

@@ -47,6 +47,9 @@ public sealed class BrokenContentTests
         ["a car without push"] = new(CatalogueLoader.FileName,
             catalogue => catalogue["baseAcceleration"] = 0,
             "carInofs[0] (id 'Car1_LOD_combined').acceleration", "gives the car an acceleration of 0"),
+        ["a text that is a number"] = new("Localisation/ui.json",
+            texts => texts["languages"]!["en"]!["UI/Yes"] = 1,
+            "term \"UI/Yes\" of \"en\"", "must be a string, not Number"),
     };
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
@@ -60,7 +63,6 @@ public sealed class BrokenContentTests
 
         var error = world.Content.LoadError;
         Assert.NotNull(error);
-        Assert.StartsWith(Path.Combine(world.Folder, CatalogueLoader.FileName) + ": ", error);
         foreach (var part in new[] { Path.Combine(world.Folder, broken.File), broken.Where, broken.Problem })
         {
             Assert.True(error.Contains(part, StringComparison.Ordinal), $"'{part}' is not in: {error}");
