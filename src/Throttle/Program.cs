@@ -152,19 +152,20 @@ public static class Program
             }
         };
 
-        var content = new GameContent(GameContent.DefaultDirectory);
+        GameContent? content = null;
         if (options.Demo)
         {
             host.Runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         }
         else
         {
+            content = new GameContent(GameContent.DefaultDirectory);
             GameScenes.Register(host.Runtime, content);
         }
 
         host.Runtime.Scenes.LoadSceneNow(0);
         var code = host.Run();
-        if (content.LoadError is { } error)
+        if (content?.LoadError is { } error)
         {
             Console.Error.WriteLine($"throttle: {error}");
             return ExitCodes.BadContent;

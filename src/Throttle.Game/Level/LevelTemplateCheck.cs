@@ -30,7 +30,7 @@ public static class LevelTemplateCheck
         foreach (var spawner in root.GetComponentsInChildren<SpawnOtherCar>(includeInactive: true))
         {
             var at = spawner.Owner.Path;
-            // A file may give a list as null; the game reads it as a list all the same.
+            // A file may set a list to null, and the spawner could not go through it.
             if (spawner.pathPoints is null || spawner.pathPoints.Count == 0)
             {
                 throw new TemplateFormatException(sourceName, at, "SpawnOtherCar.pathPoints",

@@ -11,7 +11,8 @@ namespace Throttle.Headless;
 /// Level QA: plays every asked level with the pilot, several attempts each, every attempt in its own
 /// headless run of this program from a fresh save that starts at that level (attempt k uses seed + k - 1,
 /// so attempts differ where the level draws random numbers). Prints a table, shows progress on the
-/// terminal, optionally writes the report as JSON, and fails (exit 1) when a level was never won.
+/// terminal, optionally writes the report as JSON, and fails (exit 1) when a level was never won. Broken
+/// content stops every attempt at start-up; then the content error is printed once instead (exit 4).
 /// </summary>
 public static class QaRun
 {
