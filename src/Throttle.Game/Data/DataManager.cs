@@ -25,6 +25,7 @@ public sealed class DataManager
 
     // Set when an unreadable document could not be kept anywhere: saving would replace the only copy.
     private static bool savingBlocked;
+    private static bool blockedSaveReported;
 
     public int PlayerLevel = 1;
     public int shieldCount;
@@ -90,6 +91,7 @@ public sealed class DataManager
         dataDirectory = directory;
         instance = null;
         savingBlocked = false;
+        blockedSaveReported = false;
     }
 
     /// <summary>Uses the runtime's preferences store, log and data directory.</summary>
@@ -188,7 +190,13 @@ public sealed class DataManager
         var data = Instance;
         if (savingBlocked)
         {
-            log.Error("Saved data not written: the unreadable document found at launch could not be kept aside, so it stays in the store as it is");
+            if (!blockedSaveReported)
+            {
+                blockedSaveReported = true;
+                log.Error("Saved data not written: the document found at launch could not be kept aside, so it stays in the store as it is "
+                    + "(every save of this run is skipped)");
+            }
+
             return;
         }
 
@@ -302,6 +310,7 @@ public sealed class DataManager
         log = Logger.Null;
         dataDirectory = null;
         savingBlocked = false;
+        blockedSaveReported = false;
     }
 
     private static PreferencesStore RequireStore() => store ?? throw new InvalidOperationException(

@@ -217,6 +217,7 @@ public sealed class SavedDataTests : IDisposable
 
         DataManager.Instance.money = 50;
         DataManager.Save();
+        DataManager.Save();
 
         Assert.Equal("{broken", world.Runtime.Preferences.GetString("Data"));
         Assert.Equal(2, world.Errors.Count());
