@@ -136,9 +136,13 @@ public sealed class Logger : IDisposable
     /// Appends every later entry to <paramref name="path"/> as "yyyy-MM-ddTHH:mm:ss.fffZ LEVEL message",
     /// flushed after each entry. Replaces a file opened before. A file that cannot be opened is reported
     /// once as a warning (on standard error when that sink is on, and to captures) and logging goes on
-    /// without it; this method never throws. Returns whether the file is open.
+    /// without it; this method never throws. A file that later cannot be written (a full disk) is closed
+    /// and reported once as an error. Returns whether the file is open.
     /// </summary>
-    public bool OpenFile(string path)
+    public bool OpenFile(string path) => OpenFile(path, openFile: null);
+
+    /// <summary>As <see cref="OpenFile(string)"/>, with <paramref name="openFile"/> opening the file (tests: a disk that fills up).</summary>
+    internal bool OpenFile(string path, Func<string, Stream>? openFile)
     {
         if (discards)
         {
@@ -157,7 +161,7 @@ public sealed class Logger : IDisposable
             }
 
             // ReadWrite sharing lets a reader follow the file while the game runs.
-            var stream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var stream = openFile != null ? openFile(fullPath) : new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             writer = new StreamWriter(stream, Utf8NoBom);
         }
         catch (Exception exception)
@@ -248,8 +252,8 @@ public sealed class Logger : IDisposable
 
         if (fileFailure != null)
         {
-            // The file is closed by now, so this warning cannot fail the same way again.
-            Warning(fileFailure);
+            // The file is closed by now, so this line cannot fail the same way again.
+            Error(fileFailure);
         }
     }
 
@@ -274,7 +278,7 @@ public sealed class Logger : IDisposable
         }
     }
 
-    /// <summary>Returns a warning text when the file failed and has been closed, else null.</summary>
+    /// <summary>Returns an error text when the file failed and has been closed, else null.</summary>
     private string? WriteFile(StreamWriter writer, LogEntry entry)
     {
         try
@@ -301,7 +305,7 @@ public sealed class Logger : IDisposable
             {
                 writer.Dispose();
             }
-            catch (IOException)
+            catch (Exception disposeFailure) when (disposeFailure is IOException or UnauthorizedAccessException)
             {
                 // Disposing flushes again, which fails for the same reason; the file is given up either way.
             }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -9,26 +10,38 @@ public static class AtomicFile
     private const string TempMarker = ".tmp-";
     private const string CorruptMarker = ".corrupt-";
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdef");
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="contents"/> in UTF-8 (no byte-order mark).</summary>
     public static void WriteAllText(string path, string contents) => WriteAllBytes(path, Utf8NoBom.GetBytes(contents));
 
     /// <summary>
-    /// Writes to a uniquely named temporary file beside <paramref name="path"/>, forces it to disk, then
-    /// renames it over <paramref name="path"/>. The rename is atomic on one file system, which is why the
-    /// temporary file lives in the same folder. On failure the temporary file is removed and the error rethrown.
+    /// Writes to a uniquely named temporary file beside <paramref name="path"/>, forces it to disk, renames it
+    /// over <paramref name="path"/> and forces the folder to disk, so that after a power loss the name points
+    /// to the new content. The rename is atomic on one file system, which is why the temporary file lives in
+    /// the same folder. On failure the temporary file is removed and the error rethrown.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents) => WriteAllBytes(path, contents, CreateTemporary);
+
+    /// <summary>As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, with <paramref name="createFile"/> opening the temporary file.</summary>
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> contents, Func<string, Stream> createFile)
     {
         var fullPath = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(fullPath)!;
-        var tempPath = Path.Combine(directory, "." + Path.GetFileName(fullPath) + TempMarker + Guid.NewGuid().ToString("N"));
+        var tempPath = Path.Combine(directory, TemporaryPrefix(fullPath) + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = createFile(tempPath))
             {
                 stream.Write(contents);
-                stream.Flush(flushToDisk: true);
+                if (stream is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    stream.Flush();
+                }
             }
 
             File.Move(tempPath, fullPath, overwrite: true);
@@ -38,6 +51,42 @@ public static class AtomicFile
             TryDelete(tempPath);
             throw;
         }
+
+        DirectorySync.Flush(directory);
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writes of <paramref name="path"/> left behind when the process was
+    /// killed between creating and renaming them; returns how many went. Call it before this process writes
+    /// <paramref name="path"/>: a write in progress has such a file too. A file that cannot be removed stays.
+    /// </summary>
+    public static int RemoveLeftOverTemporaryFiles(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(fullPath)!;
+        var prefix = TemporaryPrefix(fullPath);
+        string[] found;
+        try
+        {
+            found = Directory.GetFiles(directory, prefix + "*");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var file in found)
+        {
+            // Only names this class makes go: the prefix and 32 hex digits.
+            var suffix = Path.GetFileName(file.AsSpan())[prefix.Length..];
+            if (suffix.Length == 32 && !suffix.ContainsAnyExcept(HexDigits) && TryDelete(file))
+            {
+                removed++;
+            }
+        }
+
+        return removed;
     }
 
     /// <summary>
@@ -78,15 +127,21 @@ public static class AtomicFile
         throw new IOException("Could not move " + fullPath + " aside (" + reason + "): every name " + basePath + "[-n] is taken.");
     }
 
-    private static void TryDelete(string path)
+    private static string TemporaryPrefix(string fullPath) => "." + Path.GetFileName(fullPath) + TempMarker;
+
+    private static FileStream CreateTemporary(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             // The original error matters more; a stray temporary file is harmless and hidden.
+            return false;
         }
     }
 }

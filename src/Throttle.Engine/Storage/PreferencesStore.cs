@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 using Throttle.Engine.Diagnostics;
 
@@ -19,7 +20,8 @@ namespace Throttle.Engine.Storage;
 /// Floats are written in the shortest form that reads back to the same bits; NaN and the infinities,
 /// which JSON numbers cannot hold, are written as the strings "NaN", "Infinity" and "-Infinity".
 /// A file of another version, or one that is not this shape, counts as unreadable: it is moved aside
-/// (never deleted) and the store starts empty.
+/// (never deleted) and the store starts empty. Temporary files that a killed save left beside the file
+/// are removed when the store opens.
 /// </remarks>
 public sealed class PreferencesStore
 {
@@ -29,14 +31,25 @@ public sealed class PreferencesStore
     private readonly object gate = new();
     private readonly Dictionary<string, PreferenceValue> entries = new(StringComparer.Ordinal);
     private readonly Logger log;
+    private readonly Func<string, Stream>? createFile;
+    // Kinds of save failure already logged since the last save that worked.
+    private readonly HashSet<string> reportedSaveFailures = new(StringComparer.Ordinal);
     private bool dirty;
     // Set when an unreadable file could not be moved aside: saving would replace it, and it may hold the player's progress.
     private bool savingBlocked;
 
     public PreferencesStore(string directory, Logger log)
+        : this(directory, log, createFile: null)
+    {
+    }
+
+    /// <summary>A store whose saves open their temporary file with <paramref name="createFile"/> (tests: a disk that fills up).</summary>
+    internal PreferencesStore(string directory, Logger log, Func<string, Stream>? createFile)
     {
         this.log = log;
+        this.createFile = createFile;
         FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
+        AtomicFile.RemoveLeftOverTemporaryFiles(FilePath);
         Load();
     }
 
@@ -131,9 +144,10 @@ public sealed class PreferencesStore
     }
 
     /// <summary>
-    /// Writes the values atomically when anything changed. A failure is logged as an error, keeps the
-    /// values in memory and leaves the store dirty so a later save tries again; it never throws.
-    /// Returns whether the file now holds the values.
+    /// Writes the values atomically when anything changed. A failure keeps the values in memory and leaves
+    /// the store dirty so a later save tries again; it never throws. Each kind of failure (a full disk, a
+    /// folder without write access) is logged as one error line until a save works again, since a full disk
+    /// fails every save until space comes back. Returns whether the file now holds the values.
     /// </summary>
     public bool Save()
     {
@@ -159,15 +173,33 @@ public sealed class PreferencesStore
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                AtomicFile.WriteAllBytes(FilePath, contents.WrittenSpan);
+                if (createFile != null)
+                {
+                    AtomicFile.WriteAllBytes(FilePath, contents.WrittenSpan, createFile);
+                }
+                else
+                {
+                    AtomicFile.WriteAllBytes(FilePath, contents.WrittenSpan);
+                }
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                log.Error("Could not save preferences to " + FilePath, exception);
+                if (reportedSaveFailures.Add(exception.GetType().Name + " " + exception.HResult.ToString(CultureInfo.InvariantCulture)))
+                {
+                    log.Error("Could not save preferences to " + FilePath + " (" + exception.Message
+                        + "); the values stay in memory and every later save tries again");
+                }
+
                 return false;
             }
 
             dirty = false;
+            if (reportedSaveFailures.Count > 0)
+            {
+                reportedSaveFailures.Clear();
+                log.Info("Preferences saved to " + FilePath + " again");
+            }
+
             return true;
         }
     }

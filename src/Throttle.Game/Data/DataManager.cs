@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
@@ -14,7 +15,7 @@ public sealed class DataManager
 {
     public const string dataKey = "Data";
 
-    /// <summary>File name (in the data directory) under which an unreadable document is kept before it is set aside.</summary>
+    /// <summary>File name (in the data directory) under which an unreadable or repaired document is kept before it is set aside.</summary>
     public const string UnreadableFileName = "saved-data.json";
 
     private static DataManager? instance;
@@ -24,6 +25,7 @@ public sealed class DataManager
 
     // Set when an unreadable document could not be kept anywhere: saving would replace the only copy.
     private static bool savingBlocked;
+    private static bool blockedSaveReported;
 
     public int PlayerLevel = 1;
     public int shieldCount;
@@ -89,6 +91,7 @@ public sealed class DataManager
         dataDirectory = directory;
         instance = null;
         savingBlocked = false;
+        blockedSaveReported = false;
     }
 
     /// <summary>Uses the runtime's preferences store, log and data directory.</summary>
@@ -135,8 +138,10 @@ public sealed class DataManager
 
     /// <summary>
     /// Reads the document from the store and makes it the current instance; with no document, starts
-    /// over with defaults and saves them. A document that cannot be read is kept aside in the data
-    /// directory, logged as an error, and replaced by defaults.
+    /// over with defaults and saves them. A document that cannot be read (or names none of the fields)
+    /// is kept aside in the data directory, logged as an error, and replaced by defaults. Values that
+    /// read but would break the game are brought into range (see <see cref="BringIntoRange"/>), each
+    /// change logged as a warning, and the document as it was is kept aside too.
     /// </summary>
     public static void Load()
     {
@@ -171,6 +176,11 @@ public sealed class DataManager
         }
 
         instance = parsed;
+        var changes = parsed.BringIntoRange(GameInformation.Instance?.carInofs);
+        if (changes.Count > 0)
+        {
+            KeepOriginalOf(text, changes);
+        }
     }
 
     /// <summary>Writes the current instance to the store under <see cref="dataKey"/> and flushes the store.</summary>
@@ -180,12 +190,95 @@ public sealed class DataManager
         var data = Instance;
         if (savingBlocked)
         {
-            log.Error("Saved data not written: the unreadable document found at launch could not be kept aside, so it stays in the store as it is");
+            if (!blockedSaveReported)
+            {
+                blockedSaveReported = true;
+                log.Error("Saved data not written: the document found at launch could not be kept aside, so it stays in the store as it is "
+                    + "(every save of this run is skipped)");
+            }
+
             return;
         }
 
         preferences.SetString(dataKey, data.ToJson());
         preferences.Save();
+    }
+
+    /// <summary>Adds gold; a balance at the int limit stays there rather than wrapping round to a debt.</summary>
+    public void AddMoney(int amount) => money = (int)Math.Clamp((long)money + amount, int.MinValue, int.MaxValue);
+
+    /// <summary>Raises <see cref="PlayerLevel"/> by one; the last level there is stays the last.</summary>
+    public void RaiseLevel()
+    {
+        if (PlayerLevel < int.MaxValue)
+        {
+            PlayerLevel += 1;
+        }
+    }
+
+    /// <summary>
+    /// Brings values that read well but would break the game into range and returns one description per
+    /// change, naming the member with its old and new value: a level below 1 becomes 1; a volume that is not
+    /// a number becomes 1 and one outside 0..1 is clamped; negative gold or keys become 0. With the
+    /// catalogue's cars, an owned car the catalogue does not know is left out, and a current car it does not
+    /// know becomes the first owned car (the catalogue's first car when none is left).
+    /// </summary>
+    internal List<string> BringIntoRange(IReadOnlyList<CarInfo>? cars)
+    {
+        var changes = new List<string>();
+        if (PlayerLevel < 1)
+        {
+            changes.Add(Changed(nameof(PlayerLevel), Number(PlayerLevel), "1"));
+            PlayerLevel = 1;
+        }
+
+        if (float.IsNaN(volume) || volume < 0f || volume > 1f)
+        {
+            var inRange = float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+            changes.Add(Changed(nameof(volume), Number(volume), Number(inRange)));
+            volume = inRange;
+        }
+
+        if (money < 0)
+        {
+            changes.Add(Changed(nameof(money), Number(money), "0"));
+            money = 0;
+        }
+
+        if (key < 0)
+        {
+            changes.Add(Changed(nameof(key), Number(key), "0"));
+            key = 0;
+        }
+
+        if (cars == null || cars.Count == 0)
+        {
+            return changes;
+        }
+
+        var owned = new List<CarBonusStat>(unlockedCars.Count);
+        for (var i = 0; i < unlockedCars.Count; i++)
+        {
+            var car = unlockedCars[i];
+            if (IsCatalogueCar(cars, car.id))
+            {
+                owned.Add(car);
+            }
+            else
+            {
+                changes.Add($"{nameof(unlockedCars)}[{Number(i)}].id \"{car.id}\" is not in the catalogue; the record is left out");
+            }
+        }
+
+        unlockedCars = owned;
+        if (!IsCatalogueCar(cars, currentCar))
+        {
+            var replacement = owned.Count > 0 ? owned[0].id : cars[0].id;
+            changes.Add($"{nameof(currentCar)} \"{currentCar}\" is not in the catalogue; now \"{replacement}\"");
+            currentCar = replacement;
+        }
+
+        return changes;
     }
 
     /// <summary>Makes a new instance with the constructor's values the current one and saves it.</summary>
@@ -217,6 +310,7 @@ public sealed class DataManager
         log = Logger.Null;
         dataDirectory = null;
         savingBlocked = false;
+        blockedSaveReported = false;
     }
 
     private static PreferencesStore RequireStore() => store ?? throw new InvalidOperationException(
@@ -224,34 +318,82 @@ public sealed class DataManager
 
     private static void StartOverFrom(string unreadable, string reason)
     {
-        var directory = dataDirectory ?? (store!.FilePath is { } file ? Path.GetDirectoryName(file) : null);
-        if (directory == null)
+        var problem = $"Saved data under \"{dataKey}\" could not be read ({reason})";
+        if (KeepAside(unreadable, reason, out var failure) is not { } keptAt)
         {
             savingBlocked = true;
-            log.Error($"Saved data under \"{dataKey}\" could not be read ({reason}) and there is no data directory to keep it in; "
-                + "starting with defaults, and saving is off for this run so the stored text stays as it is");
+            log.Error(problem + failure + "; starting with defaults, and saving is off for this run so the stored text stays as it is");
             instance = new DataManager();
             return;
         }
 
-        string keptAt;
+        log.Error(problem + "; kept aside in " + keptAt + "; starting over with defaults");
+        ResetToDefault();
+    }
+
+    private static void KeepOriginalOf(string original, List<string> changes)
+    {
+        foreach (var change in changes)
+        {
+            log.Warning("Saved data: " + change);
+        }
+
+        var problem = $"Saved data under \"{dataKey}\" had values out of range";
+        if (KeepAside(original, "values out of range", out var failure) is not { } keptAt)
+        {
+            // The changed values would replace the only copy of the document as it was.
+            savingBlocked = true;
+            log.Error(problem + failure + "; playing on with the values in range, and saving is off for this run so the stored text stays as it is");
+            return;
+        }
+
+        log.Warning(problem + "; the document as it was is kept in " + keptAt);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> to a new <c>.corrupt-</c> copy in the data directory and returns its path,
+    /// or null with <paramref name="failure"/> saying why it could not be kept.
+    /// </summary>
+    private static string? KeepAside(string text, string reason, out string failure)
+    {
+        var directory = dataDirectory ?? (store!.FilePath is { } file ? Path.GetDirectoryName(file) : null);
+        if (directory == null)
+        {
+            failure = " and there is no data directory to keep it in";
+            return null;
+        }
+
         try
         {
             Directory.CreateDirectory(directory);
             var path = Path.Combine(directory, UnreadableFileName);
-            AtomicFile.WriteAllText(path, unreadable);
-            keptAt = AtomicFile.MoveAside(path, reason);
+            AtomicFile.WriteAllText(path, text);
+            failure = "";
+            return AtomicFile.MoveAside(path, reason);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            savingBlocked = true;
-            log.Error($"Saved data under \"{dataKey}\" could not be read ({reason}) nor kept aside in {directory} ({exception.Message}); "
-                + "starting with defaults, and saving is off for this run so the stored text stays as it is");
-            instance = new DataManager();
-            return;
+            failure = $" and could not be kept aside in {directory} ({exception.Message})";
+            return null;
+        }
+    }
+
+    private static bool IsCatalogueCar(IReadOnlyList<CarInfo> cars, string id)
+    {
+        for (var i = 0; i < cars.Count; i++)
+        {
+            if (cars[i].id == id)
+            {
+                return true;
+            }
         }
 
-        log.Error($"Saved data under \"{dataKey}\" could not be read ({reason}); kept aside in {keptAt}; starting over with defaults");
-        ResetToDefault();
+        return false;
     }
+
+    private static string Changed(string member, string from, string to) => $"{member} {from} is out of range; now {to}";
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

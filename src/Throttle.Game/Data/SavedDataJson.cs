@@ -20,7 +20,8 @@ namespace Throttle.Game.Data;
 /// numbers cannot hold, are written as the strings "NaN", "Infinity" and "-Infinity".
 /// Reading sets only the fields the document names: unknown members are skipped, missing ones keep
 /// the constructor's value. A null for a field that cannot be null also keeps the constructor's value
-/// and is reported in the warnings. Any other mismatch throws <see cref="JsonException"/>, naming the member.
+/// and is reported in the warnings. A top-level object whose members name none of the fields, and any
+/// other mismatch (a number the field cannot hold among them), throws <see cref="JsonException"/>.
 /// </remarks>
 internal static class SavedDataJson
 {
@@ -45,7 +46,13 @@ internal static class SavedDataJson
     {
         using var document = JsonDocument.Parse(json);
         var target = new T();
-        Populate(document.RootElement, target, "", warnings);
+        var known = Populate(document.RootElement, target, "", warnings);
+        if (known == 0 && document.RootElement.EnumerateObject().Any())
+        {
+            // Some other document, not an old one with fewer fields: reading it as defaults would overwrite it.
+            throw new JsonException("the document has none of the members of " + typeof(T).Name + ": " + Shorten(MemberNames(document.RootElement)));
+        }
+
         return target;
     }
 
@@ -131,7 +138,8 @@ internal static class SavedDataJson
         writer.WriteRawValue(text, skipInputValidation: true);
     }
 
-    private static void Populate(JsonElement element, object target, string path, List<string> warnings)
+    /// <summary>Sets the fields that <paramref name="element"/> names and returns how many members named one.</summary>
+    private static int Populate(JsonElement element, object target, string path, List<string> warnings)
     {
         var type = target.GetType();
         if (element.ValueKind != JsonValueKind.Object)
@@ -140,6 +148,7 @@ internal static class SavedDataJson
         }
 
         var fields = FieldsOf(type);
+        var known = 0;
         foreach (var property in element.EnumerateObject())
         {
             var field = Array.Find(fields, f => f.Name == property.Name);
@@ -147,6 +156,8 @@ internal static class SavedDataJson
             {
                 continue;
             }
+
+            known++;
 
             var memberPath = path == "" ? field.Name : path + "." + field.Name;
             if (property.Value.ValueKind == JsonValueKind.Null)
@@ -165,6 +176,8 @@ internal static class SavedDataJson
 
             field.SetValue(target, ReadValue(property.Value, field.FieldType, memberPath, warnings));
         }
+
+        return known;
     }
 
     private static bool CanHoldNull(FieldInfo field)
@@ -272,10 +285,16 @@ internal static class SavedDataJson
         }
 
         // A whole number written with a fraction part ("3.0") is still that number.
-        var number = element.GetDouble();
-        if (number == Math.Floor(number) && number >= min && number <= max)
+        if (element.TryGetDouble(out var number) && number == Math.Floor(number) && number >= min && number <= max)
         {
-            return (T)Convert.ChangeType(number, typeof(T), CultureInfo.InvariantCulture);
+            try
+            {
+                return (T)Convert.ChangeType(number, typeof(T), CultureInfo.InvariantCulture);
+            }
+            catch (OverflowException)
+            {
+                // The limits as doubles round up to 2^63 and 2^64, one past what the field holds.
+            }
         }
 
         throw Mismatch(path, "a whole number in range", element);
@@ -285,7 +304,7 @@ internal static class SavedDataJson
     {
         if (element.ValueKind == JsonValueKind.Number)
         {
-            return element.GetDouble();
+            return element.TryGetDouble(out var number) ? number : throw Mismatch(path, "a number a double can hold", element);
         }
 
         if (element.ValueKind == JsonValueKind.String)
@@ -304,14 +323,19 @@ internal static class SavedDataJson
         throw Mismatch(path, "a number", element);
     }
 
-    private static JsonException Mismatch(string path, string expected, JsonElement found)
+    private static JsonException Mismatch(string path, string expected, JsonElement found) =>
+        new($"{path}: expected {expected}, found {Shorten(found.GetRawText())}");
+
+    private static string MemberNames(JsonElement element)
     {
-        var text = found.GetRawText();
-        if (text.Length > 40)
+        var names = new StringBuilder();
+        foreach (var property in element.EnumerateObject())
         {
-            text = text[..40] + "...";
+            names.Append(names.Length == 0 ? "\"" : ", \"").Append(property.Name).Append('"');
         }
 
-        return new JsonException($"{path}: expected {expected}, found {text}");
+        return names.ToString();
     }
+
+    private static string Shorten(string text) => text.Length > 40 ? text[..40] + "..." : text;
 }

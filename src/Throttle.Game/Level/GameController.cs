@@ -348,7 +348,7 @@ public sealed class GameController : Component
         var data = Data;
         if (!isTesting)
         {
-            data.PlayerLevel += 1;
+            data.RaiseLevel();
         }
 
         ProductAnalytics.Sdk.LevelUp(data.PlayerLevel, new Dictionary<string, long> { ["gold"] = data.money, ["key"] = data.key });
@@ -390,7 +390,7 @@ public sealed class GameController : Component
             var amount = GetBonus() + GetReward();
             ProductAnalytics.Sdk.CurrencyAccrual("gold", amount, "normal_x2_gold", AccrualType.Earned);
             ApplicationController.LogEvent("game_resource", ResourceEvent("earned", "gold", GetReward() + GetBonus(), "normal_x2_gold"), false);
-            Data.money += GetBonus() + GetReward();
+            Data.AddMoney(GetBonus() + GetReward());
             finishGamePanel?.Owner.SetActive(false);
             NextLevel();
         }, "normal_x2_gold");
@@ -591,7 +591,7 @@ public sealed class GameController : Component
         var report = new GameEndParams("normal", data.PlayerLevel, true, continues, goldEarned, keyEarnedThisGame, Time.Time - startGameTime);
         ApplicationController.LogEvent("game_end", report.ToEventParams(), false);
 
-        DelayedCalls.Invoke(this, () => Data.money += GetBonus() + GetReward(), 4.5f);
+        DelayedCalls.Invoke(this, () => Data.AddMoney(GetBonus() + GetReward()), 4.5f);
 
         var goldAmount = GetBonus() + GetReward() + countGiveRewardGoldReceived;
         ProductAnalytics.Sdk.CurrencyAccrual("gold", goldAmount, "game_normal_win", AccrualType.Earned);

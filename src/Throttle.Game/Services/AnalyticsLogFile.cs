@@ -8,8 +8,8 @@ namespace Throttle.Game.Services;
 /// <summary>
 /// The desktop analytics log: one JSON object per line in <c>analytics.jsonl</c> of the data directory.
 /// Analytics events are written as <c>{"t": real seconds, "event": name, "params": {...}}</c>; the other
-/// desktop analytics stand-ins add their own members. A file that cannot be opened or written is reported
-/// once and the game goes on without it.
+/// desktop analytics stand-ins add their own members. A file that cannot be opened is reported once, and
+/// one that cannot be written (a full disk) is closed and reported once; the game goes on without it.
 /// </summary>
 public sealed class AnalyticsLogFile : IDisposable
 {
@@ -23,6 +23,12 @@ public sealed class AnalyticsLogFile : IDisposable
     private StreamWriter? writer;
 
     public AnalyticsLogFile(string directory, Func<double> realTime, Logger log)
+        : this(directory, realTime, log, openFile: null)
+    {
+    }
+
+    /// <summary>A log that opens its file with <paramref name="openFile"/> (tests: a disk that fills up).</summary>
+    internal AnalyticsLogFile(string directory, Func<double> realTime, Logger log, Func<string, Stream>? openFile)
     {
         ArgumentNullException.ThrowIfNull(directory);
         this.realTime = realTime;
@@ -31,7 +37,7 @@ public sealed class AnalyticsLogFile : IDisposable
         try
         {
             Directory.CreateDirectory(directory);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var stream = openFile != null ? openFile(FilePath) : new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             writer = new StreamWriter(stream, Utf8NoBom);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -60,9 +66,8 @@ public sealed class AnalyticsLogFile : IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            log.Warning("Could not write the analytics log " + FilePath + " (" + exception.Message + "); analytics stay in memory");
-            writer.Dispose();
-            writer = null;
+            Close();
+            log.Error("Could not write the analytics log " + FilePath + " (" + exception.Message + "); closed it, analytics stay in memory");
         }
     }
 
@@ -139,10 +144,20 @@ public sealed class AnalyticsLogFile : IDisposable
     private static string WithFraction(string number) =>
         number.Contains('.', StringComparison.Ordinal) || number.Contains('E', StringComparison.Ordinal) ? number : number + ".0";
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    private void Close()
     {
-        writer?.Dispose();
+        var closing = writer;
         writer = null;
+        try
+        {
+            closing?.Dispose();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Closing flushes what is still buffered, which fails the same way the write did; the handle is released anyway.
+        }
     }
 
     private sealed class LineBuilder

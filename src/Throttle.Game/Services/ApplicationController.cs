@@ -17,6 +17,9 @@ public sealed class ApplicationController : Component
     private static readonly Queue<FirebaseEvent> cachedFirebaseEvents = new();
     private static readonly List<LoggedEvent> loggedEvents = new();
 
+    /// <summary>Opens the analytics log's file instead of the file system (tests: a disk that fills up).</summary>
+    internal static Func<string, Stream>? openAnalyticsFile;
+
     private AnalyticsLogFile? analyticsFile;
     private bool didSaveDataThisSession;
 
@@ -72,6 +75,7 @@ public sealed class ApplicationController : Component
     {
         _instance?.analyticsFile?.Dispose();
         _instance = null;
+        openAnalyticsFile = null;
         cachedFirebaseEvents.Clear();
         loggedEvents.Clear();
         ProductAnalytics.Reset();
@@ -93,7 +97,7 @@ public sealed class ApplicationController : Component
         Runtime.KeepAcrossScenes(Owner);
         if (Runtime.DataDirectory is { } directory)
         {
-            analyticsFile = new AnalyticsLogFile(directory, () => Runtime.Clock.RealtimeSinceStartup, Log);
+            analyticsFile = new AnalyticsLogFile(directory, () => Runtime.Clock.RealtimeSinceStartup, Log, openAnalyticsFile);
         }
 
         ProductAnalytics.Sdk = new DesktopProductAnalytics(analyticsFile, () => Runtime.Clock.RealtimeSinceStartup);

@@ -350,7 +350,7 @@ public sealed class GameUI : Component
             Log.Info("EarnCoinEffect");
             ScrambleMoney(() =>
             {
-                Data.money += amount;
+                Data.AddMoney(amount);
                 RefreshMoneyUI();
             });
         }, onFinish);

@@ -78,6 +78,29 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void A_file_on_a_full_disk_is_closed_with_one_error_and_logging_goes_on()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.Combine("game.log");
+        var disk = new FullDisk(freeBytes: 40);
+        var log = new Logger { WriteToStandardError = false };
+        using var capture = log.Capture(out var entries);
+        Assert.True(log.OpenFile(path, disk.Append));
+
+        log.Info("fits");
+        log.Info("a line too long for the room that is left");
+        log.Error("later", new IOException("disk full"));
+
+        Assert.Null(log.FilePath);
+        Assert.Equal(["fits", "a line too long for the room that is left"], entries.Take(2).Select(e => e.Message));
+        Assert.Equal(LogLevel.Error, entries[2].Level);
+        Assert.StartsWith("Could not write to the log file " + path + " (No space left on device", entries[2].Message, StringComparison.Ordinal);
+        Assert.Equal("later: IOException: disk full", entries[3].Message);
+        Assert.Equal(4, entries.Count);
+        Assert.Equal(("INFO", "fits"), Parse(ReadShared(path)[0]));
+    }
+
+    [Fact]
     public void Standard_error_gets_level_and_message_and_can_be_turned_off()
     {
         var standardError = new StringWriter();

@@ -55,6 +55,7 @@ public sealed class AtomicSaveCrashTests
 
             Assert.True(entries.Count == 0, context + ": " + (entries.Count > 0 ? entries[0].Message : ""));
             Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+            Assert.Empty(Directory.GetFiles(dir.Path, ".prefs.json.tmp-*"));
             var counter = store.GetInt(SaveChildState.CounterKey);
             Assert.True(counter >= previousCounter, context + ": went back from save " + previousCounter + " to " + counter);
             if (counter > 0)

@@ -159,6 +159,77 @@ public sealed class PreferencesStoreTests
         Assert.Equal("progress", new PreferencesStore(folder, Logger.Null).GetString("Data"));
     }
 
+    [Fact]
+    public void Saves_on_a_full_disk_keep_the_file_as_it_was_and_log_one_line_per_kind_of_failure()
+    {
+        using var dir = new TempDirectory();
+        var disk = new FullDisk(freeBytes: long.MaxValue);
+        var denied = false;
+        var log = new Logger { WriteToStandardError = false };
+        using var capture = log.Capture(out var entries);
+        var store = new PreferencesStore(dir.Path, log, path => denied ? throw new UnauthorizedAccessException("denied: " + path) : disk.Create(path));
+        store.SetInt("level", 1);
+        Assert.True(store.Save());
+        var path = Path.Combine(dir.Path, PreferencesStore.FileName);
+        var before = File.ReadAllBytes(path);
+
+        // Room for part of the file: each try leaves a partial temporary file behind unless it is removed.
+        disk.FreeBytes = 20;
+        for (var save = 2; save <= 5; save++)
+        {
+            store.SetInt("level", save);
+            disk.FreeBytes = 20;
+            Assert.False(store.Save());
+        }
+
+        denied = true;
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+
+        Assert.Equal(5, store.GetInt("level"));
+        Assert.True(store.IsDirty);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([PreferencesStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal(2, entries.Count);
+        Assert.All(entries, e => Assert.Equal((LogLevel.Error, (Exception?)null), (e.Level, e.Exception)));
+        Assert.Contains("No space left on device", entries[0].Message, StringComparison.Ordinal);
+        Assert.Contains("denied", entries[1].Message, StringComparison.Ordinal);
+
+        // The next save once there is room writes what is in memory; a later full disk is reported afresh.
+        denied = false;
+        disk.FreeBytes = long.MaxValue;
+        Assert.True(store.Save());
+        Assert.Equal(5, new PreferencesStore(dir.Path, Logger.Null).GetInt("level"));
+        Assert.Equal(LogLevel.Info, entries[2].Level);
+        store.SetInt("level", 6);
+        disk.FreeBytes = 0;
+        Assert.False(store.Save());
+        Assert.Equal(4, entries.Count);
+        Assert.Equal(LogLevel.Error, entries[3].Level);
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_save_are_removed_when_the_store_opens()
+    {
+        using var dir = new TempDirectory();
+        var store = new PreferencesStore(dir.Path, Logger.Null);
+        store.SetString("Data", "kept");
+        Assert.True(store.Save());
+        string[] leftOver = [".prefs.json.tmp-" + Guid.NewGuid().ToString("N"), ".prefs.json.tmp-" + Guid.NewGuid().ToString("N")];
+        string[] others = [".prefs.json.tmp-notours", ".other.json.tmp-" + Guid.NewGuid().ToString("N"), "prefs.json.corrupt-20240305T070809123"];
+        foreach (var name in leftOver.Concat(others))
+        {
+            File.WriteAllText(dir.Combine(name), "{\"version\":1,\"entr");
+        }
+
+        var reopened = new PreferencesStore(dir.Path, Logger.Null);
+
+        Assert.Equal("kept", reopened.GetString("Data"));
+        Assert.Equal(
+            others.Append(PreferencesStore.FileName).Order(StringComparer.Ordinal),
+            Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]

@@ -137,6 +137,11 @@ public sealed class SavedDataTests : IDisposable
     [InlineData("{\"money\":\"lots\"}")]
     [InlineData("{\"unlockedCars\":{\"id\":\"x\"}}")]
     [InlineData("{\"key\":2.5}")]
+    [InlineData("{\"PlayerLevel\":3,\"lastReceiveDailyRewardDate\":9223372036854775808}")]
+    [InlineData("{\"numberOfRewardedVideoReady\":18446744073709551616}")]
+    [InlineData("{\"numberOfRewardedVideoReady\":18446744073709551616.0}")]
+    [InlineData("{\"countGamePlayed\":-2147483649}")]
+    [InlineData("{\"player\":{\"level\":4},\"gold\":361}")]
     public void UnreadableDocumentIsKeptAsideAndStartsOver(string stored)
     {
         var world = new GameDataWorld(preferences: new PreferencesStore(directory, Engine.Diagnostics.Logger.Null), dataDirectory: directory);
@@ -154,6 +159,54 @@ public sealed class SavedDataTests : IDisposable
         Assert.Equal(DefaultDocument, world.Runtime.Preferences.GetString("Data"));
     }
 
+    public static TheoryData<string, string[], string> OutOfRangeValues() => new()
+    {
+        { "\"PlayerLevel\":0", ["PlayerLevel 0 is out of range; now 1"], "\"PlayerLevel\":1," },
+        { "\"PlayerLevel\":-7", ["PlayerLevel -7 is out of range; now 1"], "\"PlayerLevel\":1," },
+        { "\"volume\":\"NaN\"", ["volume NaN is out of range; now 1"], "\"volume\":1.0," },
+        { "\"volume\":1.5", ["volume 1.5 is out of range; now 1"], "\"volume\":1.0," },
+        { "\"volume\":-0.25", ["volume -0.25 is out of range; now 0"], "\"volume\":0.0," },
+        { "\"volume\":\"-Infinity\"", ["volume -Infinity is out of range; now 0"], "\"volume\":0.0," },
+        { "\"money\":-5", ["money -5 is out of range; now 0"], "\"money\":0," },
+        { "\"key\":-1", ["key -1 is out of range; now 0"], "\"key\":0," },
+        {
+            "\"currentCar\":\"Ghost\",\"unlockedCars\":[{\"id\":\"Van1_LOD_combined\"}]",
+            ["currentCar \"Ghost\" is not in the catalogue; now \"Van1_LOD_combined\""],
+            "\"currentCar\":\"Van1_LOD_combined\","
+        },
+        {
+            "\"currentCar\":\"Van1_LOD_combined\",\"unlockedCars\":[{\"id\":\"Ghost\",\"cardCount\":4},{\"id\":\"Van1_LOD_combined\"}]",
+            ["unlockedCars[0].id \"Ghost\" is not in the catalogue; the record is left out"],
+            "\"unlockedCars\":[{\"speed\":0,\"acceleration\":0,\"deceleration\":0,\"level\":0,\"cardCount\":0,\"id\":\"Van1_LOD_combined\"}],\"currentCar\":\"Van1_LOD_combined\","
+        },
+        {
+            "\"currentCar\":\"Ghost\",\"unlockedCars\":[{\"id\":\"Ghost\"}]",
+            ["unlockedCars[0].id \"Ghost\" is not in the catalogue; the record is left out", "currentCar \"Ghost\" is not in the catalogue; now \"Car1_LOD_combined\""],
+            "\"unlockedCars\":[{\"speed\":0,\"acceleration\":0,\"deceleration\":0,\"level\":0,\"cardCount\":0,\"id\":\"Car1_LOD_combined\"}],\"currentCar\":\"Car1_LOD_combined\","
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeValues))]
+    public void ValuesThatWouldBreakTheGameAreBroughtIntoRangeAndTheDocumentAsItWasIsKept(string members, string[] changes, string saved)
+    {
+        var stored = "{\"convertToNewUnlockSystem\":true," + members + "}";
+        var world = new GameDataWorld(preferences: new PreferencesStore(directory, Engine.Diagnostics.Logger.Null), dataDirectory: directory);
+        world.LoadCatalogue();
+        world.Runtime.Preferences.SetString("Data", stored);
+        DataManager.Configure(world.Runtime);
+
+        _ = DataManager.Instance;
+        DataManager.Save();
+
+        var kept = Assert.Single(Directory.GetFiles(directory, DataManager.UnreadableFileName + ".corrupt-*"));
+        Assert.Equal(stored, File.ReadAllText(kept));
+        var warnings = world.Lines.Where(l => l.Level == Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal([.. changes.Select(c => "Saved data: " + c), "Saved data under \"Data\" had values out of range; the document as it was is kept in " + kept], warnings);
+        Assert.Empty(world.Errors);
+        Assert.Contains(saved, world.Runtime.Preferences.GetString("Data"));
+    }
+
     [Fact]
     public void UnreadableDocumentWithNowhereToKeepItIsNeverOverwritten()
     {
@@ -163,6 +216,7 @@ public sealed class SavedDataTests : IDisposable
         DataManager.Configure(world.Runtime);
 
         DataManager.Instance.money = 50;
+        DataManager.Save();
         DataManager.Save();
 
         Assert.Equal("{broken", world.Runtime.Preferences.GetString("Data"));

@@ -2,6 +2,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
 using Throttle.Engine.Storage;
+using Throttle.Engine.Tests.Storage;
 using Throttle.Game.Actors;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
@@ -15,11 +16,12 @@ namespace Throttle.Game.Tests.Level;
 
 /// <summary>
 /// The whole game on a headless host, started from a saved document that the test shapes first: the first
-/// scene loads, then the game scene builds the level for the saved player level.
+/// scene loads, then the game scene builds the level for the saved player level. Given a <see cref="FullDisk"/>,
+/// the run gets a data directory whose preferences file and analytics log are written through that disk.
 /// </summary>
 internal sealed class LevelWorld
 {
-    public LevelWorld(Action<DataManager>? saved = null, int seed = 5)
+    public LevelWorld(Action<DataManager>? saved = null, int seed = 5, FullDisk? disk = null)
     {
         ServiceWorld.ResetStatics();
         DataManager.ResetStatics();
@@ -34,6 +36,13 @@ internal sealed class LevelWorld
         Log = new Logger { WriteToStandardError = false };
         Log.Written += entry => Lines.Add(entry);
         var preferences = PreferencesStore.InMemory(Log);
+        if (disk != null)
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "throttle-level-" + Guid.NewGuid().ToString("N"));
+            preferences = new PreferencesStore(DataDirectory, Log, disk.Create);
+            ApplicationController.openAnalyticsFile = disk.Append;
+        }
+
         if (saved != null)
         {
             var document = new DataManager();
@@ -41,7 +50,7 @@ internal sealed class LevelWorld
             preferences.SetString("Data", document.ToJson());
         }
 
-        Host = new HeadlessHost(new RuntimeOptions { Log = Log, Preferences = preferences, Seed = seed });
+        Host = new HeadlessHost(new RuntimeOptions { Log = Log, Preferences = preferences, Seed = seed, DataDirectory = DataDirectory });
         GameScenes.Register(Runtime, new GameContent(Path.Combine(AppContext.BaseDirectory, "Content")));
         Runtime.Scenes.LoadSceneNow(0);
         if (!Host.StepUntil(() => GameController.Instance is { IsAlive: true, level: not null }, 5))
@@ -54,6 +63,9 @@ internal sealed class LevelWorld
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The run's data directory, with a <see cref="FullDisk"/> only; the test removes it.</summary>
+    public string? DataDirectory { get; }
 
     public Runtime Runtime => Host.Runtime;
 
