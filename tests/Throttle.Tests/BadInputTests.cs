@@ -44,6 +44,8 @@ public sealed class BadInputTests
         { "--headless --data-dir {data} --max-seconds 86401", "", "at most 86400" },
         { "--headless --data-dir {data} --max-seconds -5", "", "--max-seconds" },
         { "--qa 1 --qa-seconds 1e9", "", "--qa-seconds" },
+        { "--qa 1 --qa-report {folder}", "", "is a folder" },
+        { "--qa 1 --qa-report {file}/qa.json", "", "cannot be made" },
         { "--data-dir {data} --screenshot shot.png --screenshot-at 1e308", "", "--screenshot-at" },
         { "--data-dir {data} --screenshot shot.png --screenshot-after -1", "", "--screenshot-after" },
         { "--headless --data-dir {data} --fps 0", "", "--fps" },

@@ -44,35 +44,8 @@ public sealed class EventLog : IDisposable
     public static bool TryOpenFile(string path, [NotNullWhen(true)] out StreamWriter? writer, [NotNullWhen(false)] out string? error)
     {
         writer = null;
-        error = null;
-        string full;
-        try
+        if (!OutputFile.TryPrepare(path, out var full, out error))
         {
-            full = Path.GetFullPath(path);
-        }
-        catch (ArgumentException e)
-        {
-            error = $"not a file name ({e.Message}).";
-            return false;
-        }
-
-        if (Directory.Exists(full))
-        {
-            error = "that is a folder; give the name of a file in it.";
-            return false;
-        }
-
-        var directory = Path.GetDirectoryName(full);
-        try
-        {
-            if (directory != null)
-            {
-                Directory.CreateDirectory(directory);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            error = $"its folder {directory} cannot be made ({e.Message}).";
             return false;
         }
 
