@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Throttle.Engine.Storage;
 
 /// <summary>Finds the folder that holds the player's saved files and the command-line override for it.</summary>
@@ -5,7 +7,7 @@ public static class DataDirectory
 {
     public const string ArgumentName = "--data-dir";
     private const string FolderName = "throttle";
-    private const string WriteCheckName = ".write-check";
+    private const string WriteCheckName = ".write-check-";
 
     /// <summary>
     /// The override if given (made absolute against the working directory), else
@@ -37,7 +39,9 @@ public static class DataDirectory
         try
         {
             // A folder that takes no file (under /proc, read-only) would lose every save without a word.
-            using (new FileStream(Path.Combine(directory, WriteCheckName), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            // Named per process and shared, so two runs starting on one folder never trip over each other's check.
+            var check = Path.Combine(directory, WriteCheckName + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (new FileStream(check, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.DeleteOnClose))
             {
             }
         }
