@@ -8,22 +8,22 @@ public sealed class CommandLine
     public const string Usage = """
         usage: throttle [options]
           --headless            run without a window on a virtual clock
-          --max-seconds S       end a headless run after S seconds of game time (default 600; also --seconds)
+          --max-seconds S       end a headless run after S seconds of game time (default 600, at most 86400; also --seconds)
           --fps N               frames per second of the virtual clock (default 60)
           --seed N              seed of the shared random source (default 1)
           --data-dir DIR        where saved data, preferences, logs and the analytics log go
           --script FILE         timed input, one 'TIME COMMAND [ARGS]' a line
           --events FILE         every analytics, product-analytics and attribution call as JSON Lines
-          --autoplay            headless: the pilot drives
+          --autoplay            headless only: the pilot drives
           --autoplay-continue yes|no  on a failure the pilot continues (yes) or gives up (no; default)
           --level N             fresh data directory only: the new player starts at level N
           --qa LEVELS           play levels (e.g. 1-12 or 1,3,5-7) with the pilot and report; exit 1 if one was never won
-          --attempts N          QA attempts per level (default 3)
-          --qa-report FILE      QA: also write the report as JSON
-          --qa-seconds S        QA: game seconds one attempt may take (default 240)
+          --attempts N          QA attempts per level (default 3; needs --qa)
+          --qa-report FILE      QA: also write the report as JSON (needs --qa)
+          --qa-seconds S        QA: game seconds one attempt may take (default 240; needs --qa)
           --windowed WxH        open the window at this size (default 540x960)
           --fullscreen          open the window fullscreen (F11 toggles)
-          --screenshot FILE     save a PNG of the window to FILE once and go on playing
+          --screenshot FILE     save a PNG of the window to FILE once and go on playing (window only)
           --screenshot-at S     real seconds to run before that screenshot (default 1)
           --screenshot-after S  as --screenshot-at, but the program ends once the screenshot is saved
           --demo                open the window on the small demo scene instead of the game
@@ -32,6 +32,9 @@ public sealed class CommandLine
 
     /// <summary>The highest level --level and --qa accept.</summary>
     public const int MaxLevel = 100000;
+
+    /// <summary>The longest time in seconds (a day) a run, a QA attempt, a screenshot wait or a script line may name.</summary>
+    public const double MaxSeconds = 86400;
 
     public bool Headless { get; private set; }
 
@@ -78,6 +81,12 @@ public sealed class CommandLine
 
     public bool ExitAfterScreenshot { get; private set; }
 
+    /// <summary>--screenshot-at or --screenshot-after was given; without --screenshot that is an error.</summary>
+    public bool ScreenshotTimeGiven { get; private set; }
+
+    /// <summary>The first QA-only option given (--attempts, --qa-report, --qa-seconds); without --qa that is an error.</summary>
+    public string? QaOptionGiven { get; private set; }
+
     /// <summary>The window shows the demo scene (ground, a lit car, a trail, a burst and a canvas) instead of the game.</summary>
     public bool Demo { get; private set; }
 
@@ -107,6 +116,12 @@ public sealed class CommandLine
                     throw new ArgumentException($"{arg} needs a value.");
                 }
 
+                // "--data-dir --autoplay" forgot the folder; it did not name one called "--autoplay".
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new ArgumentException($"{arg} needs a value, and '{args[i + 1]}' is an option (write {arg}=VALUE for a value that starts with --).");
+                }
+
                 return args[++i];
             }
 
@@ -117,7 +132,7 @@ public sealed class CommandLine
                     break;
                 case "--seconds":
                 case "--max-seconds":
-                    options.Seconds = PositiveNumber(arg, Value());
+                    options.Seconds = SecondsValue(arg, Value());
                     break;
                 case "--fps":
                     options.FramesPerSecond = (int)PositiveInteger(arg, Value());
@@ -126,7 +141,7 @@ public sealed class CommandLine
                     options.Seed = Integer(arg, Value());
                     break;
                 case "--data-dir":
-                    options.DataDirectory = Value();
+                    options.DataDirectory = NonEmpty(arg, Value(), "a folder");
                     break;
                 case "--windowed":
                     (options.WindowWidth, options.WindowHeight) = WindowSize(arg, Value());
@@ -138,10 +153,12 @@ public sealed class CommandLine
                     options.ScreenshotFile = PngPath(arg, Value());
                     break;
                 case "--screenshot-at":
-                    options.ScreenshotAfterSeconds = PositiveNumber(arg, Value());
+                    options.ScreenshotAfterSeconds = SecondsValue(arg, Value());
+                    options.ScreenshotTimeGiven = true;
                     break;
                 case "--screenshot-after":
-                    options.ScreenshotAfterSeconds = PositiveNumber(arg, Value());
+                    options.ScreenshotAfterSeconds = SecondsValue(arg, Value());
+                    options.ScreenshotTimeGiven = true;
                     options.ExitAfterScreenshot = true;
                     break;
                 case "--demo":
@@ -167,12 +184,15 @@ public sealed class CommandLine
                     break;
                 case "--attempts":
                     options.Attempts = (int)PositiveInteger(arg, Value(), 100);
+                    options.QaOptionGiven ??= arg;
                     break;
                 case "--qa-report":
                     options.QaReportFile = NonEmpty(arg, Value());
+                    options.QaOptionGiven ??= arg;
                     break;
                 case "--qa-seconds":
-                    options.QaSeconds = PositiveNumber(arg, Value());
+                    options.QaSeconds = SecondsValue(arg, Value());
+                    options.QaOptionGiven ??= arg;
                     break;
                 case "--qa-result":
                     options.QaResultFile = NonEmpty(arg, Value());
@@ -213,12 +233,13 @@ public sealed class CommandLine
         return text;
     }
 
-    private static double PositiveNumber(string name, string text)
+    private static double SecondsValue(string name, string text)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ||
-            !(value > 0) || double.IsInfinity(value))
+            !(value > 0) || !(value <= MaxSeconds))
         {
-            throw new ArgumentException($"{name} needs a positive number, not '{text}'.");
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"{name} needs a number of seconds above 0 and at most {MaxSeconds} (a day), not '{text}'."));
         }
 
         return value;
@@ -234,8 +255,8 @@ public sealed class CommandLine
         return value;
     }
 
-    private static string NonEmpty(string name, string text) =>
-        text.Length > 0 ? text : throw new ArgumentException($"{name} needs a file name.");
+    private static string NonEmpty(string name, string text, string what = "a file name") =>
+        !string.IsNullOrWhiteSpace(text) ? text : throw new ArgumentException($"{name} needs {what}.");
 
     private static bool YesNo(string name, string text) => text switch
     {

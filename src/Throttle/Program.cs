@@ -52,6 +52,24 @@ public static class Program
             return ExitCodes.BadInput;
         }
 
+        if (options.ScreenshotFile != null && (options.Headless || options.QaLevels != null))
+        {
+            Console.Error.WriteLine("throttle: --screenshot needs the window; it cannot run with --headless or --qa.");
+            return ExitCodes.BadInput;
+        }
+
+        if (options.ScreenshotTimeGiven && options.ScreenshotFile == null)
+        {
+            Console.Error.WriteLine("throttle: --screenshot-at and --screenshot-after time a screenshot; give --screenshot FILE too.");
+            return ExitCodes.BadInput;
+        }
+
+        if (options.QaOptionGiven is { } qaOption && options.QaLevels == null)
+        {
+            Console.Error.WriteLine($"throttle: {qaOption} belongs to a QA run; give --qa LEVELS too.");
+            return ExitCodes.BadInput;
+        }
+
         if (options.QaLevels != null)
         {
             return QaRun.Run(options);
@@ -61,16 +79,41 @@ public static class Program
     }
 
     /// <summary>
-    /// The run's data directory, with its log file and preferences store; for <c>--level N</c> a new
-    /// player's saved data, only further on. Null (and why, on standard error) when the data directory
-    /// already holds a player, who is never overwritten.
+    /// Opens what a game run writes, headless or before the window opens: the event log's file (when
+    /// asked for), then the data directory with its log file and preferences store, and for
+    /// <c>--level N</c> a new player's saved data there. Null, with why on standard error, when one of
+    /// them cannot be used or the data directory already holds a player, who is never overwritten.
     /// </summary>
     internal static PlayerData? OpenPlayerData(CommandLine options, Logger log)
     {
-        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
+        StreamWriter? events = null;
+        if (options.EventsFile != null && !EventLog.TryOpenFile(options.EventsFile, out events, out var eventsError))
+        {
+            Console.Error.WriteLine($"throttle: --events {options.EventsFile}: {eventsError}");
+            return null;
+        }
+
+        string dataDirectory;
+        try
+        {
+            dataDirectory = DataDirectory.Resolve(options.DataDirectory);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            events?.Dispose();
+            Console.Error.WriteLine($"throttle: {e.Message}");
+            return null;
+        }
+
         log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
         var preferences = new PreferencesStore(dataDirectory, log);
-        return StartNewPlayerAt(options.StartLevel, preferences, dataDirectory) ? new PlayerData(dataDirectory, preferences) : null;
+        if (!StartNewPlayerAt(options.StartLevel, preferences, dataDirectory))
+        {
+            events?.Dispose();
+            return null;
+        }
+
+        return new PlayerData(dataDirectory, preferences, events);
     }
 
     private static bool StartNewPlayerAt(int? level, PreferencesStore preferences, string dataDirectory)
@@ -110,7 +153,9 @@ public static class Program
             return ExitCodes.BadInput;
         }
 
-        var (dataDirectory, preferences) = data;
+        var (dataDirectory, preferences, eventsFile) = data;
+        // Closes the event log's file should the run end before the event log takes it over.
+        using var eventsFileOwner = eventsFile;
 
         var desktop = new DesktopOptions
         {
@@ -131,6 +176,7 @@ public static class Program
             DataDirectory = dataDirectory,
             Preferences = preferences,
         });
+        using var events = eventsFile != null ? new EventLog(eventsFile, host.Runtime.Clock, log) : null;
         try
         {
             host.Open();
@@ -141,7 +187,6 @@ public static class Program
             return ExitCodes.Failed;
         }
 
-        using var events = options.EventsFile != null ? new EventLog(options.EventsFile, host.Runtime.Clock) : null;
         var player = new ScriptPlayer(script, new WindowTarget(host));
         host.BeforeFrame = () =>
         {
@@ -219,5 +264,5 @@ public static class Program
     }
 }
 
-/// <summary>Where a run keeps its files, and its preferences store there.</summary>
-internal sealed record PlayerData(string Directory, PreferencesStore Preferences);
+/// <summary>Where a run keeps its files, its preferences store there, and the event log's file when one was asked for.</summary>
+internal sealed record PlayerData(string Directory, PreferencesStore Preferences, StreamWriter? Events);

@@ -27,6 +27,9 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "")]
     [InlineData("--screenshot-after", "0")]
     [InlineData("--screenshot-after", "soon")]
+    [InlineData("--screenshot-after", "Infinity")]
+    [InlineData("--screenshot-at", "1e308")]
+    [InlineData("--screenshot-at", "86401")]
     public void Bad_window_values_are_errors_that_name_the_option(string option, string value)
     {
         var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse([option, value]));
@@ -34,8 +37,11 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void An_option_without_its_value_is_an_error()
+    public void An_option_without_its_value_is_an_error_and_the_next_option_is_not_taken_for_it()
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--screenshot"]));
+        var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--screenshot", "--fullscreen"]));
+        Assert.Contains("'--fullscreen' is an option", error.Message);
+        Assert.Equal("--odd.png", CommandLine.Parse(["--screenshot=--odd.png"]).ScreenshotFile);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Time;
 using Throttle.Game.Services;
 using Throttle.Headless;
@@ -14,7 +15,8 @@ public sealed class EventLogTests
         var path = Path.Combine(Path.GetTempPath(), "throttle-events-" + Guid.NewGuid().ToString("N") + ".jsonl");
         try
         {
-            using (var log = new EventLog(path, new GameClock()))
+            Assert.True(EventLog.TryOpenFile(path, out var file, out var error), error);
+            using (var log = new EventLog(file, new GameClock(), Logger.Null))
             {
                 log.Write(EventTap.Analytics, "game_end", [
                     new("win", true), new("level", 3), new("count", 18446744073709551615UL), new("whole", 2f),
@@ -42,19 +44,59 @@ public sealed class EventLogTests
     [Fact]
     public void The_log_listens_to_the_sink_only_while_it_is_open()
     {
-        var path = Path.Combine(Path.GetTempPath(), "throttle-events-" + Guid.NewGuid().ToString("N") + ".jsonl");
-        try
+        using (var log = new EventLog(new StringWriter(), new GameClock(), Logger.Null))
         {
-            using (var log = new EventLog(path, new GameClock()))
-            {
-                Assert.NotNull(EventTap.Listener);
-            }
-
-            Assert.Null(EventTap.Listener);
+            Assert.NotNull(EventTap.Listener);
         }
-        finally
+
+        Assert.Null(EventTap.Listener);
+    }
+
+    /// <summary>A full disk: every write to the file fails, and so does the flush when the log is closed.</summary>
+    [Fact]
+    public void A_write_that_fails_closes_the_log_with_one_error_and_later_calls_and_the_close_go_quietly()
+    {
+        using var logger = new Logger { WriteToStandardError = false };
+        using var captured = logger.Capture(out var entries);
+        var full = new FailingStream();
+        var log = new EventLog(new StreamWriter(full), new GameClock(), logger);
+
+        log.Write(EventTap.Analytics, "game_start", [new("level", 1)]);
+        Assert.True(full.Writes > 0, "the line must reach the file at once");
+        Assert.False(log.IsOpen);
+        Assert.Null(EventTap.Listener);
+        log.Write(EventTap.Analytics, "game_end", null);
+        log.Dispose();
+
+        var error = Assert.Single(entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("event log", error.Message);
+        Assert.Equal(0, log.Count);
+        Assert.True(full.Closed);
+    }
+
+    private sealed class FailingStream : MemoryStream
+    {
+        public int Writes { get; private set; }
+
+        public bool Closed { get; private set; }
+
+        public override void Write(byte[] buffer, int offset, int count)
         {
-            File.Delete(path);
+            Writes++;
+            throw new IOException("No space left on device");
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Writes++;
+            throw new IOException("No space left on device");
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            Closed = true;
+            base.Dispose(disposing);
         }
     }
 }

@@ -102,6 +102,20 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
+    public void An_event_log_on_a_full_disk_is_closed_with_one_error_and_the_run_plays_on_to_its_end()
+    {
+        using var run = new ProgramRun();
+        var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "4", "--events", "/dev/full",
+            "--script", run.WriteScript("1 press", "3 snapshot later.json"));
+
+        Assert.True(result.Code == 0, result.Errors);
+        Assert.Single(result.Errors.Split('\n'), l => l.Contains("Could not write the event log", StringComparison.Ordinal));
+        using var state = JsonDocument.Parse(File.ReadAllText(run.PathOf("later.json")));
+        Assert.Equal("Game", state.RootElement.GetProperty("state").GetProperty("scene").GetString());
+        Assert.Contains("Headless run ended", File.ReadAllText(Path.Combine(run.DataDirectory, "throttle.log")));
+    }
+
+    [Fact]
     public void Clicking_an_element_that_is_not_visible_fails_with_exit_code_3_and_names_it()
     {
         using var run = new ProgramRun();

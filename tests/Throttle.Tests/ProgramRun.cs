@@ -41,7 +41,13 @@ internal sealed class ProgramRun : IDisposable
         return path;
     }
 
-    public (int Code, string Output, string Errors) Run(params string[] args)
+    public (int Code, string Output, string Errors) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), TimeSpan.FromMinutes(10), args);
+
+    /// <summary>
+    /// Runs the program with <paramref name="environment"/> changed (a null value removes that variable);
+    /// one that has not ended after <paramref name="timeout"/> is killed and the test fails.
+    /// </summary>
+    public (int Code, string Output, string Errors) RunWith(IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -50,6 +56,18 @@ internal sealed class ProgramRun : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         start.ArgumentList.Add(Path.Combine(ProgramFolder, "Throttle.dll"));
         foreach (var arg in args)
         {
@@ -59,7 +77,7 @@ internal sealed class ProgramRun : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("the program did not end: " + string.Join(' ', args));

@@ -42,6 +42,8 @@ public sealed class ScriptParserTests
     [InlineData("soon press")]
     [InlineData("-1 press")]
     [InlineData("NaN press")]
+    [InlineData("86401 press")] // past the longest run
+    [InlineData("Infinity press")]
     [InlineData("1")]
     [InlineData("1 jump")]
     [InlineData("1 press hard")]

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Throttle.Engine.Storage;
 
 /// <summary>Finds the folder that holds the player's saved files and the command-line override for it.</summary>
@@ -5,11 +7,14 @@ public static class DataDirectory
 {
     public const string ArgumentName = "--data-dir";
     private const string FolderName = "throttle";
+    private const string WriteCheckName = ".write-check-";
 
     /// <summary>
     /// The override if given (made absolute against the working directory), else
     /// <c>$XDG_DATA_HOME/throttle</c> when that variable holds an absolute path (a relative one is
-    /// ignored, as the XDG rules require), else <c>~/.local/share/throttle</c>. The folder is created.
+    /// ignored, as the XDG rules require), else <c>~/.local/share/throttle</c>. The folder is created and
+    /// must take a new file; when it cannot be used an <see cref="InvalidOperationException"/> says which
+    /// folder and why (an empty override throws <see cref="ArgumentException"/>).
     /// </summary>
     public static string Resolve(string? overridePath) =>
         Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
@@ -17,7 +22,34 @@ public static class DataDirectory
     internal static string Resolve(string? overridePath, Func<string, string?> getEnvironmentVariable, string? homeDirectory)
     {
         var directory = Choose(overridePath, getEnvironmentVariable, homeDirectory);
-        Directory.CreateDirectory(directory);
+        if (File.Exists(directory))
+        {
+            throw new InvalidOperationException($"The data directory {directory} is a file, not a folder.");
+        }
+
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new InvalidOperationException($"The data directory {directory} cannot be made ({e.Message}).", e);
+        }
+
+        try
+        {
+            // A folder that takes no file (under /proc, read-only) would lose every save without a word.
+            // Named per process and shared, so two runs starting on one folder never trip over each other's check.
+            var check = Path.Combine(directory, WriteCheckName + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (new FileStream(check, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new InvalidOperationException($"Nothing can be written in the data directory {directory} ({e.Message}).", e);
+        }
+
         return directory;
     }
 

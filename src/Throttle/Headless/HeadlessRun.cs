@@ -65,14 +65,16 @@ public sealed class HeadlessRun
             return ExitCodes.BadInput;
         }
 
-        var (dataDirectory, preferences) = data;
+        var (dataDirectory, preferences, eventsFile) = data;
+        // Closes the event log's file should the run end before the event log takes it over.
+        using var eventsFileOwner = eventsFile;
 
         host = new HeadlessHost(
             new RuntimeOptions { Log = log, Seed = options.Seed, DataDirectory = dataDirectory, Preferences = preferences },
             options.FramesPerSecond);
         var runtime = host.Runtime;
         var clock = runtime.Clock;
-        using var events = options.EventsFile != null ? new EventLog(options.EventsFile, clock) : null;
+        using var events = eventsFile != null ? new EventLog(eventsFile, clock, log) : null;
         if (options.Autoplay || script.Any(c => c.Action == ScriptAction.Autoplay))
         {
             pilot = new Pilot(host, options.AutoplayContinue) { Enabled = options.Autoplay };

@@ -19,6 +19,13 @@ public static class QaRun
     public static int Run(CommandLine options)
     {
         var levels = options.QaLevels!;
+        string? reportPath = null;
+        if (options.QaReportFile != null && !OutputFile.TryPrepare(options.QaReportFile, out reportPath, out var reportError))
+        {
+            Console.Error.WriteLine($"throttle: --qa-report {options.QaReportFile}: {reportError}");
+            return ExitCodes.BadInput;
+        }
+
         var work = Path.Combine(Path.GetTempPath(), "throttle-qa-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
         var jobs = new List<(int Level, int Attempt)>();
@@ -87,11 +94,17 @@ public static class QaRun
 
         var rows = levels.Select(level => Summarise(level, results.Where(r => r.Level == level).ToList())).ToList();
         Console.Write(Table(rows));
-        if (options.QaReportFile != null)
+        if (reportPath != null)
         {
-            var full = Path.GetFullPath(options.QaReportFile);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            AtomicFile.WriteAllText(full, Report(options, rows, results));
+            try
+            {
+                AtomicFile.WriteAllText(reportPath, Report(options, rows, results));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"throttle: the QA report {reportPath} could not be written: {e.Message}");
+                return ExitCodes.Failed;
+            }
         }
 
         var never = rows.Where(r => r.Wins == 0).Select(r => r.Level).ToList();

@@ -28,6 +28,9 @@ public enum ScriptAction
 /// </summary>
 public sealed record ScriptCommand(int Line, double Time, ScriptAction Action, string? Argument = null, Key Key = Key.None, bool On = false);
 
+/// <summary>A script file too large to be a script; the run does not start.</summary>
+public sealed class ScriptTooLargeException(string message) : Exception(message);
+
 /// <summary>A script line that cannot be run; the run does not start.</summary>
 public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
 {
@@ -36,11 +39,45 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 
 /// <summary>
 /// Reads a script: one <c>TIME COMMAND [ARGS]</c> a line, <c>#</c> starts a comment, blank lines are
-/// skipped. Times are seconds from launch and may not go backwards.
+/// skipped. Times are seconds from launch, at most <see cref="CommandLine.MaxSeconds"/>, and may not go
+/// backwards. A script file holds at most <see cref="MaxBytes"/> bytes and <see cref="MaxLines"/> lines.
 /// </summary>
 public static class ScriptParser
 {
-    public static IReadOnlyList<ScriptCommand> ParseFile(string path) => Parse(File.ReadAllLines(path));
+    public const int MaxBytes = 1 << 20;
+    public const int MaxLines = 100_000;
+
+    /// <summary>Reads and parses a script file; one that is too large (<c>/dev/zero</c>, say) is refused before it is read to the end.</summary>
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var bytes = new byte[MaxBytes + 1];
+        var length = 0;
+        int read;
+        while (length < bytes.Length && (read = file.Read(bytes, length, bytes.Length - length)) > 0)
+        {
+            length += read;
+        }
+
+        if (length > MaxBytes)
+        {
+            throw new ScriptTooLargeException($"it is larger than {MaxBytes / (1 << 20)} MiB");
+        }
+
+        var lines = new List<string>();
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, length), detectEncodingFromByteOrderMarks: true);
+        while (reader.ReadLine() is { } line)
+        {
+            if (lines.Count == MaxLines)
+            {
+                throw new ScriptTooLargeException($"it has more than {MaxLines} lines");
+            }
+
+            lines.Add(line);
+        }
+
+        return Parse(lines);
+    }
 
     /// <summary>Reads the script of a run, if it has one; false (and the reason on standard error) when it cannot be run.</summary>
     public static bool TryLoad(string? path, out IReadOnlyList<ScriptCommand> script)
@@ -59,6 +96,10 @@ public static class ScriptParser
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"throttle: script {path} {e.Message}");
+        }
+        catch (ScriptTooLargeException e)
+        {
+            Console.Error.WriteLine($"throttle: the script {path} cannot be run: {e.Message}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,9 +146,9 @@ public static class ScriptParser
     {
         var parts = text.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) ||
-            !double.IsFinite(time) || time < 0)
+            !(time >= 0 && time <= CommandLine.MaxSeconds))
         {
-            throw new ScriptException(line, $"'{parts[0]}' is not a time in seconds (a number, 0 or more).");
+            throw new ScriptException(line, $"'{parts[0]}' is not a time in seconds (a number from 0 to {Format(CommandLine.MaxSeconds)}).");
         }
 
         if (parts.Length < 2)
