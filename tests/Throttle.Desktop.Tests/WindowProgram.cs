@@ -5,7 +5,10 @@ namespace Throttle.Desktop.Tests;
 /// <summary>Runs the real program (the build output next to the tests) and collects what it printed.</summary>
 internal static class WindowProgram
 {
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs it with these environment variables changed (null removes one).</summary>
+    public static (int Code, string Output) Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Throttle.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -14,6 +17,18 @@ internal static class WindowProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         start.ArgumentList.Add(program);
         foreach (var arg in args)
         {

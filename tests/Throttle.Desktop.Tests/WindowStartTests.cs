@@ -1,0 +1,68 @@
+namespace Throttle.Desktop.Tests;
+
+/// <summary>
+/// Starts the real program's window where it cannot open, where there is no sound card, and many times in a
+/// row for a screenshot: a sentence and exit code 1 rather than a signal, one line about the sound rather than
+/// the sound system's chatter, and a screenshot that shows the game rather than a black window.
+/// </summary>
+public sealed class WindowStartTests : IDisposable
+{
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "throttle-start-" + Guid.NewGuid().ToString("N"));
+
+    public WindowStartTests() => Directory.CreateDirectory(directory);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(directory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(":987", null, "The X display ':987' cannot be opened")]
+    [InlineData(null, "wayland-9", "only a Wayland display is set (WAYLAND_DISPLAY=wayland-9, no DISPLAY)")]
+    public void Without_a_display_that_answers_the_program_says_so_and_ends_with_1(string? display, string? wayland, string reason)
+    {
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var (code, output) = WindowProgram.Run(environment, "--data-dir", directory);
+        Assert.True(code == 1, $"The program ended with {code}:\n{output}");
+        Assert.Contains(reason, output);
+        Assert.Contains("Use --headless", output);
+    }
+
+    [DisplayFact]
+    public void Without_a_sound_card_the_terminal_gets_one_line_about_it()
+    {
+        RequireDisplay();
+        // An empty ALSA configuration knows no device at all, like a machine without a sound card.
+        var config = Path.Combine(directory, "alsa.conf");
+        File.WriteAllText(config, "");
+        var environment = new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "unix:" + Path.Combine(directory, "none") };
+        var (code, output) = WindowProgram.Run(environment, "--screenshot", Path.Combine(directory, "shot.png"), "--screenshot-after", "0.5",
+            "--data-dir", Path.Combine(directory, "data"));
+        Assert.True(code == 0, $"The program ended with {code}:\n{output}");
+
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+        var sound = lines.Where(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(["WARNING No audio device could be opened; the game runs silent."], sound);
+    }
+
+    [DisplayFact]
+    public void A_screenshot_taken_soon_after_start_shows_the_game_every_time()
+    {
+        RequireDisplay();
+        for (var run = 1; run <= 4; run++)
+        {
+            var shot = Path.Combine(directory, $"shot-{run}.png");
+            var (code, output) = WindowProgram.Run("--screenshot", shot, "--screenshot-after", "1", "--data-dir", Path.Combine(directory, $"data-{run}"));
+            Assert.True(code == 0, $"Run {run} ended with {code}:\n{output}");
+            Assert.True(new Shot(shot).CountDistinct() > 100, $"Run {run} saved a picture of (almost) one colour:\n{output}");
+        }
+    }
+
+    private static void RequireDisplay() =>
+        Assert.True(DisplayFactAttribute.HasDisplay,
+            $"{DisplayFactAttribute.RequireVariable}=1 but there is no display: start the tests under xvfb-run.");
+}
