@@ -1,9 +1,18 @@
+using System.Collections;
+using System.Numerics;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Raylib;
+using Throttle.Engine.Rendering;
+using Throttle.Engine.Routines;
+
 namespace Throttle.Desktop.Tests;
 
 /// <summary>
 /// Starts the real program's window where it cannot open, where there is no sound card, and many times in a
 /// row for a screenshot: a sentence and exit code 1 rather than a signal, one line about the sound rather than
-/// the sound system's chatter, and a screenshot that shows the game rather than a black window.
+/// the sound system's chatter, and a screenshot that shows the game rather than the black cover over a new
+/// level. A window on a scene that stalls at start-up shows why the cover was caught: the stall used up the time.
 /// </summary>
 public sealed class WindowStartTests : IDisposable
 {
@@ -62,7 +71,53 @@ public sealed class WindowStartTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public void A_start_up_that_stalls_counts_toward_the_screenshot_only_as_far_as_the_game_clock_moves()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(directory, "stall.png");
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            Width = 200,
+            Height = 200,
+            ScreenshotFile = shot,
+            ScreenshotAfterSeconds = 1.5,
+            ExitAfterScreenshot = true,
+            ScreenshotDirectory = directory,
+        });
+        host.Open();
+        host.Runtime.Scenes.Register("Stall", scene =>
+        {
+            var camera = scene.CreateObject("Main Camera");
+            camera.Tag = Camera.MainCameraTag;
+            camera.AddComponent<Camera>().BackgroundColor = ColorF.Black;
+            camera.AddComponent<StallThenUncover>();
+        });
+        host.Runtime.Scenes.LoadSceneNow(0);
+        Assert.Equal(0, host.Run());
+
+        // The 2 s stall moved the game on by a third of a second, so 1.5 s comes after the cover's 1.2 s.
+        var centre = new Shot(shot).Median(new Vector2(100f, 100f), 20);
+        Assert.True(centre.R > 200 && centre.G > 200 && centre.B > 200, $"The screenshot came before the game uncovered the view: {centre}.");
+    }
+
     private static void RequireDisplay() =>
         Assert.True(DisplayFactAttribute.HasDisplay,
             $"{DisplayFactAttribute.RequireVariable}=1 but there is no display: start the tests under xvfb-run.");
+
+    /// <summary>A start-up that loads for 2 s in its first frame, then keeps the view black for 1.2 s of game time, as a level's cover does.</summary>
+    private sealed class StallThenUncover : Component
+    {
+        protected override void Start()
+        {
+            Thread.Sleep(2000);
+            StartRoutine(Uncover());
+        }
+
+        private IEnumerator Uncover()
+        {
+            yield return Wait.Seconds(1.2f);
+            Owner.GetComponent<Camera>()!.BackgroundColor = ColorF.White;
+        }
+    }
 }
