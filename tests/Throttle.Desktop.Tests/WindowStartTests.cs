@@ -31,13 +31,16 @@ public sealed class WindowStartTests : IDisposable
     [Theory]
     [InlineData(":987", null, "The X display ':987' cannot be opened")]
     [InlineData(null, "wayland-9", "only a Wayland display is set (WAYLAND_DISPLAY=wayland-9, no DISPLAY)")]
-    public void Without_a_display_that_answers_the_program_says_so_and_ends_with_1(string? display, string? wayland, string reason)
+    public void Without_a_display_that_answers_the_program_says_so_ends_with_1_and_writes_no_player(string? display, string? wayland, string reason)
     {
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var (code, output) = WindowProgram.Run(environment, "--data-dir", directory);
+        var data = Path.Combine(directory, "data");
+        var (code, output) = WindowProgram.Run(environment, "--level", "3", "--data-dir", data);
         Assert.True(code == 1, $"The program ended with {code}:\n{output}");
         Assert.Contains(reason, output);
         Assert.Contains("Use --headless", output);
+        // No new player was written, so the same command works once there is a display.
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")), "A window that never opened left a player at level 3 behind.");
     }
 
     [DisplayFact]
