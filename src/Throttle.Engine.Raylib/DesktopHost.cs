@@ -12,7 +12,8 @@ namespace Throttle.Engine.Raylib;
 /// the same <see cref="Runtime"/>. Each frame reads the window's input, ticks the runtime on real
 /// time, draws the scene and then the interface (<see cref="UiDrawer"/>). Losing focus or being
 /// minimised pauses the runtime; getting it back resumes it. F11 toggles fullscreen, F3 the frame
-/// numbers, F4 the physics wireframes, F12 saves a screenshot.
+/// numbers, F4 the physics wireframes, F12 saves a screenshot; these keys work from the keyboard and
+/// from <see cref="ScriptInput"/> alike.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -26,11 +27,10 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioDevice? audio;
     private bool windowOpen;
     private double runSeconds;
-    private long framesShown;
-    private const int ScreenshotMinimumFrames = 15;
     private readonly Queue<string> requestedScreenshots = new();
     private readonly List<string> screenshotsNotWritten = new();
     private bool screenshotTaken;
+    private bool screenshotKeyPressed;
     private int screenshotCount;
     private readonly Stopwatch tickWatch = new();
     private double updateSeconds;
@@ -79,7 +79,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called at the start of every frame, before the window's input is read and the runtime ticks.</summary>
     public Action? BeforeFrame { get; set; }
 
-    /// <summary>Asks for a PNG of the window as this frame ends (after the interface, before the overlay).</summary>
+    /// <summary>Asks for a PNG of the window as this frame ends: the scene, the interface and the F3 numbers when shown.</summary>
     public void RequestScreenshot(string path) => requestedScreenshots.Enqueue(path);
 
     /// <summary>Requested screenshots that could not be written (the log says why).</summary>
@@ -93,11 +93,10 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        // raylib does not survive a failed start of its window system, so a missing display is caught first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        using var display = DisplayCheck.Run();
+        if (display.Problem is { } problem)
         {
-            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set).");
+            throw new InvalidOperationException(problem);
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -121,8 +120,15 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontLibrary(Runtime.Log);
         defaultUi = new RaylibUiDrawer(fonts, textures);
         UiDrawer ??= defaultUi;
+        // raylib's own warning about a missing sound device would repeat the one line the device writes.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         audio = RaylibAudioDevice.TryOpen(Runtime.Log);
-        if (audio != null)
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (audio == null)
+        {
+            AudioManager.Of(Runtime).MarkSilenceReported();
+        }
+        else
         {
             // The sound manager feeds the device each frame; without a device it keeps its null one.
             if (Runtime.GetSystem<AudioManager>() == null)
@@ -160,10 +166,11 @@ public sealed class DesktopHost : IDisposable
     {
         BeforeFrame?.Invoke();
         var frameSeconds = options.FixedStep ? 1.0 / options.FramesPerSecond : Raylib_cs.Raylib.GetFrameTime();
-        runSeconds += frameSeconds;
-        framesShown++;
-        HandleWindowKeys();
+        // The screenshot's time runs as the game's clock does: a frame that stalls (loading at start-up)
+        // counts for no more than the game itself moves on in it.
+        runSeconds += Math.Min(frameSeconds, Runtime.Clock.MaximumDeltaTime);
         focusPause.Update(!Raylib_cs.Raylib.IsWindowFocused() || Raylib_cs.Raylib.IsWindowMinimized());
+        HandleWindowKeys();
         Runtime.Device.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
         Runtime.Device.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
 
@@ -179,10 +186,11 @@ public sealed class DesktopHost : IDisposable
 
         DrawInterface();
         overlay.Record(frameSeconds, updateSeconds, renderer?.DrawCalls ?? 0);
+        overlay.Draw();
 
+        // Screenshots read the frame just drawn, before EndDrawing swaps it to the front.
         var ending = false;
-        // The first frames after start-up can read back black on a software display while the window settles.
-        if (options.ScreenshotFile != null && !screenshotTaken && runSeconds >= options.ScreenshotAfterSeconds && framesShown > ScreenshotMinimumFrames)
+        if (options.ScreenshotFile != null && !screenshotTaken && runSeconds >= options.ScreenshotAfterSeconds)
         {
             SaveScreenshot(options.ScreenshotFile);
             screenshotTaken = true;
@@ -197,12 +205,11 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (screenshotKeyPressed)
         {
             SaveScreenshot(NextScreenshotPath());
         }
 
-        overlay.Draw();
         Raylib_cs.Raylib.EndDrawing();
         return !ending;
     }
@@ -226,21 +233,30 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (WindowKeyPressed(KeyboardKey.F11, Key.F11))
         {
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (WindowKeyPressed(KeyboardKey.F3, Key.F3))
         {
             overlay.Visible = !overlay.Visible;
         }
 
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F4) && renderer != null)
+        if (WindowKeyPressed(KeyboardKey.F4, Key.F4) && renderer != null)
         {
             renderer.DrawPhysics = !renderer.DrawPhysics;
         }
+
+        screenshotKeyPressed = WindowKeyPressed(KeyboardKey.F12, Key.F12);
     }
+
+    /// <summary>
+    /// A press on the keyboard, or one injected for this frame. An injected press stays pending while the
+    /// runtime is paused (only a running frame takes it), so it counts only when this frame will run.
+    /// </summary>
+    private bool WindowKeyPressed(KeyboardKey keyboard, Key key) =>
+        Raylib_cs.Raylib.IsKeyPressed(keyboard) || (!Runtime.IsPaused && ScriptInput.IsPressPending(key));
 
     private string NextScreenshotPath()
     {
@@ -249,7 +265,7 @@ public sealed class DesktopHost : IDisposable
         return Path.Combine(directory, $"screenshot-{stamp}-{++screenshotCount}.png");
     }
 
-    /// <summary>Writes what the window shows now (before the frame-time overlay) as a PNG; false when it could not.</summary>
+    /// <summary>Writes what the window shows now as a PNG; false when it could not.</summary>
     private bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();

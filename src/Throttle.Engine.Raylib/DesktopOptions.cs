@@ -29,7 +29,10 @@ public sealed class DesktopOptions
     /// <summary>The run ends once <see cref="ScreenshotFile"/> is written; otherwise it goes on.</summary>
     public bool ExitAfterScreenshot { get; init; }
 
-    /// <summary>Real seconds after the first frame at which <see cref="ScreenshotFile"/> is taken.</summary>
+    /// <summary>
+    /// Seconds after the first frame at which <see cref="ScreenshotFile"/> is taken, each frame counted as the
+    /// game clock counts it (at most its longest frame step), so a slow start-up does not use them up.
+    /// </summary>
     public double ScreenshotAfterSeconds { get; init; } = 1.0;
 
     /// <summary>Where F12 puts its screenshots; the working directory when null.</summary>

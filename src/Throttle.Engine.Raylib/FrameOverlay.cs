@@ -38,8 +38,13 @@ internal sealed class FrameOverlay
 
         var text = string.Create(CultureInfo.InvariantCulture,
             $"frame {frameMs:0.0} ms ({Raylib_cs.Raylib.GetFPS()} fps)\nupdate {updateMs:0.00} ms\ndraw calls {drawCalls}\nalloc {allocatedBytes:0} B/frame");
+        // The interface drawer leaves depth testing on, and the scene's depth would hide a flat panel;
+        // off is also how raylib draws 2D, so it stays off after the overlay.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Raylib_cs.Raylib.DrawRectangle(8, 8, 230, 92, new Color(0, 0, 0, 170));
         Raylib_cs.Raylib.DrawText(text, 16, 16, 16, Color.RayWhite);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Smooth(ref double value, double sample) => value += (sample - value) * Smoothing;

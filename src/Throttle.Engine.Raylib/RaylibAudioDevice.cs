@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Diagnostics;
@@ -9,7 +11,7 @@ namespace Throttle.Engine.Raylib;
 /// of it, so the same clip can sound several times at once. Looping voices are streams over an
 /// in-memory WAV copy, which loop without the gap a restarted sound would leave.
 /// </summary>
-public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed unsafe partial class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<int, Voice> voices = new();
     private readonly List<Sound> clipSounds = new();
@@ -27,7 +29,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>The device, or null (after one warning) when the machine has no audio output.</summary>
     public static RaylibAudioDevice? TryOpen(Logger log)
     {
+        // Looking for a device, ALSA writes a few dozen lines to the terminal for every one it does not find.
+        var alsaQuiet = SetAlsaErrorHandler(&IgnoreAlsaError);
         Raylib_cs.Raylib.InitAudioDevice();
+        if (alsaQuiet)
+        {
+            SetAlsaErrorHandler(null);
+        }
+
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device could be opened; the game runs silent.");
@@ -192,6 +201,33 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         music.Looping = true;
         return new StreamVoice(music, buffer);
     }
+
+    /// <summary>Sets ALSA's error handler (null: its own, which writes to standard error); false where there is no ALSA.</summary>
+    private static bool SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void> handler)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            return snd_lib_error_set_handler(handler) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    // ALSA calls this with printf-style arguments after the format; ignoring them is safe in the C calling convention.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(byte* file, int line, byte* function, int error, byte* format)
+    {
+    }
+
+    [LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void> handler);
 
     // raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right); ours runs -1 (left) to 1 (right).
     private static float RaylibPan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;

@@ -147,6 +147,15 @@ public static class Program
             return ExitCodes.BadInput;
         }
 
+        // Tried before the data directory is opened, so a window that cannot open leaves no new player
+        // behind (--level writes one); the connection is held so the X server does not reset under the window.
+        using var display = DisplayCheck.Run();
+        if (display.Problem is { } noDisplay)
+        {
+            Console.Error.WriteLine($"throttle: {noDisplay} Use --headless to run without a window.");
+            return ExitCodes.Failed;
+        }
+
         using var log = new Logger();
         if (OpenPlayerData(options, log) is not { } data)
         {

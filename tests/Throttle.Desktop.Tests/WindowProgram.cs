@@ -5,10 +5,17 @@ namespace Throttle.Desktop.Tests;
 /// <summary>Runs the real program (the build output next to the tests) and collects what it printed.</summary>
 internal static class WindowProgram
 {
-    public static (int Code, string Output) Run(params string[] args) => RunFrom(AppContext.BaseDirectory, args);
+    public static (int Code, string Output) Run(params string[] args) => RunFrom(AppContext.BaseDirectory, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs it with these environment variables changed (null removes one).</summary>
+    public static (int Code, string Output) Run(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunFrom(AppContext.BaseDirectory, environment, args);
 
     /// <summary>Runs the program in <paramref name="folder"/> (a copy of the build output, say).</summary>
-    public static (int Code, string Output) RunFrom(string folder, params string[] args)
+    public static (int Code, string Output) RunFrom(string folder, params string[] args) =>
+        RunFrom(folder, new Dictionary<string, string?>(), args);
+
+    private static (int Code, string Output) RunFrom(string folder, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var program = Path.Combine(folder, "Throttle.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -17,6 +24,18 @@ internal static class WindowProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         start.ArgumentList.Add(program);
         foreach (var arg in args)
         {

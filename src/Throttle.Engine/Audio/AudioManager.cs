@@ -67,6 +67,9 @@ public sealed class AudioManager : RuntimeSystem
         return runtime.AddSystem(new AudioManager(device));
     }
 
+    /// <summary>The host has already said that no sound device could be opened; the manager does not say it again.</summary>
+    public void MarkSilenceReported() => announced = true;
+
     public void Register(AudioItem item)
     {
         ArgumentNullException.ThrowIfNull(item);

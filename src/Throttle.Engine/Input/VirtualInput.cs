@@ -62,6 +62,9 @@ public sealed class VirtualInput : IInputSource
 
     public void Scroll(float delta) => pending.ScrollDelta += delta;
 
+    /// <summary>Whether a press of this key waits for the next frame that reads this input.</summary>
+    public bool IsPressPending(Key key) => pending.KeysPressed[(int)key];
+
     public void Read(InputFrame frame)
     {
         frame.PointerHeld = pending.PointerHeld;
