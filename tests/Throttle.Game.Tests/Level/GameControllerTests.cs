@@ -79,6 +79,13 @@ public sealed class GameControllerTests
     {
         var world = new LevelWorld();
         var c = world.Controller;
+
+        // The game ships with mirror mode on, so the first level starts mirrored.
+        Assert.True(c.isReverseLevel);
+        Assert.Equal(new Vector3(-1f, 1f, 1f), c.level!.Owner.Transform.LocalScale);
+        c.isReverseLevel = false;
+        c.ReloadGameImpl(false);
+        world.Host.StepFrames(2);
         var plain = c.pathPoints.Select(p => p.point).ToList();
         Assert.Contains(plain, p => p.X != 0f && p.Z != 0f);
         var plainObjects = WorldPositions(c.level!.Owner.Transform);

@@ -136,6 +136,39 @@ public sealed class LevelEndTests
         Assert.Equal(0, GameController.countContinueOutOutTime);
     }
 
+    /// <summary>
+    /// Level 5 turns sharply before point 5: a car continued on point 4 with the heading of the start drove
+    /// straight off the road into a game-over zone. It must face the next point and drive on along the path.
+    /// </summary>
+    [Fact]
+    public void ContinuedCarFacesAlongThePathAndDrivesOn()
+    {
+        var world = new LevelWorld(d => d.PlayerLevel = 5);
+        var c = world.Controller;
+        foreach (var spawner in c.level!.Owner.GetComponentsInChildren<Throttle.Game.Actors.Traffic.SpawnOtherCar>(true))
+        {
+            spawner.Owner.SetActive(false);
+        }
+
+        c.currentPathPointIndex = 5;
+        world.Data.nextPathPointToReplay = 5;
+        world.Car.rb!.Constraints = Throttle.Engine.Physics.BodyConstraints.None;
+        c.GameOver(GameOverReason.Crash);
+
+        c.Replay();
+        var toNext = c.pathPoints[5].Transform.Position - c.pathPoints[4].Transform.Position;
+        var forward = world.Car.Transform.Forward;
+        var angle = Throttle.Engine.Mathematics.Vectors.Angle(new Vector3(toNext.X, 0f, toNext.Z), new Vector3(forward.X, 0f, forward.Z));
+        Assert.True(angle < 1f, $"the continued car looks {angle:0.0} degrees away from point 5");
+
+        world.Host.StepSeconds(0.6);
+        world.Hold();
+        world.Host.StepUntil(() => c.isGameOver || c.currentPathPointIndex > 6, 6);
+
+        Assert.False(c.isGameOver, $"game over at path index {c.currentPathPointIndex}, car at {world.Car.Transform.Position}");
+        Assert.True(c.currentPathPointIndex > 6, $"the car got only to path index {c.currentPathPointIndex}");
+    }
+
     [Fact]
     public void ContinuesOfBothKindsAreReportedWhenTheAttemptIsAbandonedAndClearedByTheNextLevel()
     {
