@@ -138,13 +138,15 @@ public sealed class LevelEndTests
 
     /// <summary>
     /// A continue after a crash that knocked the car over. Level 5 turns sharply before point 5: a car continued
-    /// on point 4 with the heading of the start drove straight off the road into a game-over zone. Level 67
+    /// on point 4 with the heading of the start drove straight off the road into a game-over zone, and on
+    /// level 65 (the ninth template) a continue on point 10 did so after every continue, for good. Level 67
     /// (the eleventh template, not mirrored) has a bend after point 11 where a car still loose from the crash
     /// (no rotation locks, little angular drag) took off into a zone after every continue. The continued car
     /// must face the next point, handle as before the crash, and drive on along the path.
     /// </summary>
     [Theory]
     [InlineData(5, 5)]
+    [InlineData(65, 11)]
     [InlineData(67, 12)]
     public void ContinuedCarFacesAlongThePathAndDrivesOn(int level, int crashedAt)
     {
