@@ -48,6 +48,7 @@ internal static class LitShader
         uniform vec4 uvTransform;      // tiling xy, offset zw
         uniform vec4 textureRegion;    // offset xy, size zw, as fractions of the texture
         uniform int unlit;
+        uniform int mirrored;          // 1 while a mirrored object draws: its outer faces wind the other way
         out vec4 finalColor;
         void main()
         {
@@ -63,7 +64,7 @@ internal static class LitShader
             if (unlit == 0)
             {
                 vec3 normal = normalize(fragNormal);
-                if (!gl_FrontFacing) normal = -normal;
+                if (gl_FrontFacing == (mirrored != 0)) normal = -normal;
                 float diffuse = max(dot(normal, -lightDirection), 0.0);
                 color = baseColor.rgb * (ambientColor + lightColor * diffuse);
             }

@@ -23,13 +23,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowRim = 1.5f;
     private const float TrailLift = 0.02f;
 
+    // rlgl's face-culling modes.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private readonly MeshCache meshes = new();
     private readonly TextureCache textures;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Shader shader;
     private readonly RlMaterial material;
     private readonly int lightDirectionLoc, lightColorLoc, ambientLoc, viewPositionLoc, fogColorLoc, fogParametersLoc,
-        fogModeLoc, uvTransformLoc, regionLoc, unlitLoc;
+        fogModeLoc, uvTransformLoc, regionLoc, unlitLoc, mirroredLoc;
     private Texture2D particleTexture;
     private int sceneFogMode;
 
@@ -49,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uvTransformLoc = Location("uvTransform");
         regionLoc = Location("textureRegion");
         unlitLoc = Location("unlit");
+        mirroredLoc = Location("mirrored");
     }
 
     /// <summary>Meshes, shadows, trail segments and particle batches drawn in the last frame.</summary>
@@ -211,8 +216,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
         }
 
-        Raylib_cs.Raylib.DrawMesh(gpuMesh, material, Handedness.ModelMatrix(renderer.Transform.LocalToWorldMatrix));
+        // A mirroring scale turns the mesh's fronts round on screen: cull the other side, and let the
+        // shader know which side now faces out.
+        var localToWorld = renderer.Transform.LocalToWorldMatrix;
+        var mirrored = localToWorld.GetDeterminant() < 0f;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(CullFront);
+            Raylib_cs.Raylib.SetShaderValue(shader, mirroredLoc, 1, ShaderUniformDataType.Int);
+        }
+
+        Raylib_cs.Raylib.DrawMesh(gpuMesh, material, Handedness.ModelMatrix(localToWorld));
         DrawCalls++;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(CullBack);
+            Raylib_cs.Raylib.SetShaderValue(shader, mirroredLoc, 0, ShaderUniformDataType.Int);
+        }
+
         if (mat.DoubleSided)
         {
             Rlgl.EnableBackfaceCulling();

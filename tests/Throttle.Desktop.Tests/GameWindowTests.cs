@@ -75,5 +75,15 @@ public sealed class GameWindowTests : IDisposable
 
         // The hint at the bottom.
         Assert.InRange(image.CountWhite(image.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f)), new Vector2(140f, 22f)), 200, 6000);
+
+        if (height > width)
+        {
+            // The level is mirrored, and its meshes still show their tops: bluish asphalt beside the car, the
+            // reddish desert ground further out (culled, both would leave the background showing through).
+            var road = image.Median(new Vector2(width * 0.39f, height * 0.72f), 6);
+            var ground = image.Median(new Vector2(width * 0.11f, height * 0.72f), 6);
+            Assert.True(road.B > road.R + 5, $"No road beside the car: {road}.");
+            Assert.True(ground.R > ground.B + 10, $"No ground beside the road: {ground}.");
+        }
     }
 }

@@ -144,6 +144,30 @@ public sealed class HeadlessRunTests
         Assert.All(rows, row => Assert.True(row.GetProperty("wins").GetInt32() >= 1, row.GetRawText()));
         Assert.Contains("| level | template | mode |", result.Output);
     }
+
+    /// <summary>
+    /// Level 6 (mirrored) and level 14 (the same template, not mirrored): with seed 9 the pilot brakes to a
+    /// standstill where the first road's end lies across the second road, and must pull away again.
+    /// </summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(14)]
+    public void The_pilot_drives_on_over_the_join_of_two_roads(int level)
+    {
+        using var run = new ProgramRun();
+        var levelText = level.ToString(CultureInfo.InvariantCulture);
+
+        // Without --events, as the run was found.
+        var result = run.Run("--headless", "--autoplay", "--level", levelText, "--seed", "9", "--data-dir", run.DataDirectory,
+            "--max-seconds", "80");
+
+        Assert.True(result.Code == 0, result.Errors);
+        var won = ProgramRun.ReadLines(Path.Combine(run.DataDirectory, "analytics.jsonl")).Any(e =>
+            e.TryGetProperty("event", out var name) && name.GetString() == "game_end" &&
+            e.GetProperty("params").GetProperty("level").GetInt32() == level && e.GetProperty("params").GetProperty("win").GetBoolean());
+        Assert.True(won, $"level {level} was not won in 80 s:\n" +
+            string.Join('\n', File.ReadLines(Path.Combine(run.DataDirectory, "throttle.log")).TakeLast(8)));
+    }
 }
 
 public sealed class PilotFailureTests

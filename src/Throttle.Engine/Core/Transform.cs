@@ -7,6 +7,14 @@ namespace Throttle.Engine.Core;
 /// Position, rotation and scale of a scene object relative to its parent, with the world pose
 /// derived lazily. Children are ordered; sibling order is also drawing order for interface elements.
 /// </summary>
+/// <remarks>
+/// The world matrix is the full product of the local matrices up the chain, so points land where the
+/// hierarchy puts them under any scale, a negative (mirroring) one included. The world rotation and
+/// lossy scale read back from it as a proper rotation times a signed scale, the signs being those of
+/// the scales up the chain: under a parent scaled (-1, 1, 1) a child's rotation reads mirrored and its
+/// scale keeps the -1 on x. That split is exact while no non-uniform scale sits above a rotated child
+/// (skew is ignored then).
+/// </remarks>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
@@ -19,6 +27,7 @@ public sealed class Transform
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
 
     internal Transform(SceneObject owner)
     {
@@ -109,7 +118,7 @@ public sealed class Transform
             EnsureWorld();
             return worldRotation;
         }
-        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent == null ? value : parent.LocalRotationFor(value);
     }
 
     /// <summary>World Euler angles in degrees, each read back in [0, 360).</summary>
@@ -119,7 +128,7 @@ public sealed class Transform
         set => Rotation = Rotations.FromEuler(value);
     }
 
-    /// <summary>World scale as the product of the scales up the chain (skew is ignored).</summary>
+    /// <summary>World scale as the product of the scales up the chain, signs kept (skew is ignored).</summary>
     public Vector3 LossyScale
     {
         get
@@ -149,7 +158,7 @@ public sealed class Transform
         else
         {
             localPosition = parent.InverseTransformPoint(position);
-            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+            localRotation = Quaternion.Normalize(parent.LocalRotationFor(rotation));
         }
 
         MarkChanged();
@@ -208,12 +217,18 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 localPoint)
     {
         EnsureWorld();
-        return worldPosition + Vector3.Transform(localPoint * worldScale, worldRotation);
+        return Vector3.Transform(localPoint, worldMatrix);
     }
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
         EnsureWorld();
+        if (Matrix4x4.Invert(worldMatrix, out var inverse))
+        {
+            return Vector3.Transform(worldPoint, inverse);
+        }
+
+        // A zero scale flattens the matrix; undo what can be undone and put the lost axes at 0.
         var local = Vector3.Transform(worldPoint - worldPosition, Quaternion.Inverse(worldRotation));
         return SafeDivide(local, worldScale);
     }
@@ -228,22 +243,27 @@ public sealed class Transform
     public Vector3 TransformVector(Vector3 localVector)
     {
         EnsureWorld();
-        return Vector3.Transform(localVector * worldScale, worldRotation);
+        return Vector3.TransformNormal(localVector, worldMatrix);
     }
 
     public Vector3 InverseTransformVector(Vector3 worldVector)
     {
         EnsureWorld();
+        if (Matrix4x4.Invert(worldMatrix, out var inverse))
+        {
+            return Vector3.TransformNormal(worldVector, inverse);
+        }
+
         return SafeDivide(Vector3.Transform(worldVector, Quaternion.Inverse(worldRotation)), worldScale);
     }
 
+    /// <summary>Local to world in System.Numerics row-vector form; its determinant is negative when the object is mirrored.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
             EnsureWorld();
-            return Matrix4x4.CreateScale(worldScale) * Matrix4x4.CreateFromQuaternion(worldRotation)
-                * Matrix4x4.CreateTranslation(worldPosition);
+            return worldMatrix;
         }
     }
 
@@ -346,7 +366,7 @@ public sealed class Transform
             else
             {
                 localPosition = newParent.InverseTransformPoint(position);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rotation);
+                localRotation = Quaternion.Normalize(newParent.LocalRotationFor(rotation));
                 localScale = SafeDivide(scale, newParent.LossyScale);
             }
         }
@@ -372,21 +392,41 @@ public sealed class Transform
             return;
         }
 
+        var localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+            * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
         {
-            worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
+            worldMatrix = localMatrix;
         }
         else
         {
             parent.EnsureWorld();
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldRotation = Quaternion.Normalize(parent.worldRotation * Mirrored(localRotation, parent.worldScale));
             worldScale = parent.worldScale * localScale;
-            worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
+            worldMatrix = localMatrix * parent.worldMatrix;
         }
 
+        worldPosition = worldMatrix.Translation;
         worldDirty = false;
+    }
+
+    /// <summary>The local rotation a child of this transform needs to have the given world rotation.</summary>
+    private Quaternion LocalRotationFor(Quaternion worldRotationOfChild) =>
+        Mirrored(Quaternion.Inverse(Rotation) * worldRotationOfChild, LossyScale);
+
+    /// <summary>
+    /// A rotation seen through the mirror of a scale's signs (D q D with D the diagonal of signs); its own
+    /// inverse. A rotation about an axis a becomes the rotation by the same angle about det(D) D a.
+    /// </summary>
+    private static Quaternion Mirrored(Quaternion q, Vector3 scale)
+    {
+        var sx = scale.X < 0f ? -1f : 1f;
+        var sy = scale.Y < 0f ? -1f : 1f;
+        var sz = scale.Z < 0f ? -1f : 1f;
+        var det = sx * sy * sz;
+        return new Quaternion(det * sx * q.X, det * sy * q.Y, det * sz * q.Z, q.W);
     }
 
     private void MoveWithin(List<Transform> list, int index)

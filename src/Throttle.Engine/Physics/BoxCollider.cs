@@ -34,9 +34,22 @@ public sealed class BoxCollider : Collider
         into.Add(new DebugShape(DebugShapeKind.Box, world, Abs(size * scale), 0f, 0f, IsTrigger, sleeping));
     }
 
+    /// <summary>
+    /// The object's world matrix without its (signed) lossy scale: each row of a row-vector matrix is one
+    /// scaled axis, so dividing it by its scale leaves the rotation, a mirroring one included.
+    /// </summary>
     internal static Matrix4x4 RemoveScale(Matrix4x4 objectWorld, Vector3 scale)
     {
-        Matrix4x4.Decompose(objectWorld, out _, out var rotation, out var translation);
-        return Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(translation);
+        if (scale.X == 0f || scale.Y == 0f || scale.Z == 0f)
+        {
+            return Matrix4x4.CreateTranslation(objectWorld.Translation);
+        }
+
+        var m = objectWorld;
+        return new Matrix4x4(
+            m.M11 / scale.X, m.M12 / scale.X, m.M13 / scale.X, 0f,
+            m.M21 / scale.Y, m.M22 / scale.Y, m.M23 / scale.Y, 0f,
+            m.M31 / scale.Z, m.M32 / scale.Z, m.M33 / scale.Z, 0f,
+            m.M41, m.M42, m.M43, 1f);
     }
 }

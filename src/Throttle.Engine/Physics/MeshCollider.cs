@@ -85,7 +85,18 @@ public sealed class MeshCollider : Collider
             placed[i] = PhysicsMath.ToJitter(relPosition + Vector3.Transform(vertices[i] * scale, relRotation));
         }
 
-        var triangleMesh = new TriangleMesh(placed, indices, true);
+        // A mirroring scale turns every triangle inside out; swapping two corners keeps the fronts facing out.
+        var triangles = indices;
+        if (scale.X * scale.Y * scale.Z < 0f)
+        {
+            triangles = (int[])indices.Clone();
+            for (var i = 0; i < triangles.Length; i += 3)
+            {
+                (triangles[i + 1], triangles[i + 2]) = (triangles[i + 2], triangles[i + 1]);
+            }
+        }
+
+        var triangleMesh = new TriangleMesh(placed, triangles, true);
         foreach (var triangle in TriangleShape.CreateAllShapes(triangleMesh))
         {
             into.Add(triangle);

@@ -62,6 +62,10 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
 
     private Routine? brakingRoutine;
 
+    // The body's rotation locks and angular drag as the car was built; a crash or an explosion loosens both.
+    private BodyConstraints? builtConstraints;
+    private float builtAngularDrag;
+
     public bool isColliding => collidingObjects.Count > 0;
 
     /// <summary>The current model is one of the two bikes.</summary>
@@ -83,6 +87,12 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
         if (rb != null && centerOfMassHolder != null)
         {
             rb.CenterOfMass = centerOfMassHolder.Transform.LocalPosition;
+        }
+
+        if (rb != null)
+        {
+            builtConstraints = rb.Constraints;
+            builtAngularDrag = rb.AngularDrag;
         }
 
         AudioManager.Of(Runtime).Play("idle");
@@ -379,6 +389,19 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
         yield return Wait.EndOfFrame;
         isDoneImediateLookat = true;
         canPlay = true;
+    }
+
+    /// <summary>
+    /// Gives the body back the rotation locks and angular drag it was built with, which a crash or an
+    /// explosion took away, so that a continued car handles as it did before.
+    /// </summary>
+    public void RestoreHandling()
+    {
+        if (rb != null && builtConstraints is { } constraints)
+        {
+            rb.Constraints = constraints;
+            rb.AngularDrag = builtAngularDrag;
+        }
     }
 
     /// <summary>Moves the body to where game code put the transform (placements between attempts).</summary>

@@ -415,6 +415,13 @@ public sealed class GameController : Component
         if (carDrive != null)
         {
             carDrive.Transform.Position = pathPoints[currentPathPointIndex].Transform.Position + new Vector3(0f, 0.5f, 0f);
+
+            // The build turned the car towards point 1; from here on it must face along the path, to the
+            // point after the one it stands on, or it drives off the road before it can turn. Still loose
+            // from the crash, it would leave the road at the next bend.
+            carDrive.RestoreHandling();
+            carDrive.ImediateBalance();
+            carDrive.ImediateLookAt(pathPoints[currentPathPointIndex + 1].Transform.Position);
             carDrive.SyncBodyToTransform();
         }
 

@@ -15,6 +15,9 @@ public static class RoadMesh
     // throw a vertex far off the road.
     private const float MaxMiter = 2f;
 
+    // How far below the top surface the collision sides begin, in metres.
+    private const float SideDrop = 0.1f;
+
     /// <summary>
     /// Rounds every interior corner of the line with a quadratic curve that starts and ends up to
     /// <paramref name="cornerRadius"/> from the corner (at most half of each neighbouring segment),
@@ -140,16 +143,17 @@ public static class RoadMesh
 
     /// <summary>
     /// Adds the vertical face hanging from the strip edge at lateral offset <paramref name="offset"/>
-    /// down by <paramref name="depth"/>, facing outwards (right when <paramref name="facingRight"/>).
+    /// down by <paramref name="depth"/>, facing outwards (right when <paramref name="facingRight"/>);
+    /// with a <paramref name="drop"/> its top edge starts that far below the line.
     /// </summary>
     public static void AddSkirt(MeshBuilder builder, IReadOnlyList<Vector3> line, Vector3[] sides, float offset, float depth,
-        bool facingRight)
+        bool facingRight, float drop = 0f)
     {
         var first = builder.VertexCount;
         for (var i = 0; i < line.Count; i++)
         {
             var normal = Vectors.Normalized(sides[i]) * (facingRight ? 1f : -1f);
-            var top = line[i] + sides[i] * offset;
+            var top = line[i] + sides[i] * offset - new Vector3(0f, drop, 0f);
             builder.AddVertex(top, normal, new Vector2(0f, 0f));
             builder.AddVertex(top - new Vector3(0f, depth, 0f), normal, new Vector2(0f, 1f));
         }
@@ -223,8 +227,12 @@ public static class RoadMesh
         AddStrip(builder, line, sides, -width * 0.5f, width * 0.5f);
         if (thickness > 0f)
         {
-            AddSkirt(builder, line, sides, -width * 0.5f, thickness, facingRight: false);
-            AddSkirt(builder, line, sides, width * 0.5f, thickness, facingRight: true);
+            // Where roads overlap (joins at an angle, crossings) one road's sides lie across the other's surface.
+            // Side faces that reached up to the surface would catch a car sitting on it by the few millimetres it
+            // sinks in, so they start a little below.
+            var drop = MathF.Min(SideDrop, thickness * 0.5f);
+            AddSkirt(builder, line, sides, -width * 0.5f, thickness - drop, facingRight: false, drop);
+            AddSkirt(builder, line, sides, width * 0.5f, thickness - drop, facingRight: true, drop);
         }
 
         return builder.ToMesh();

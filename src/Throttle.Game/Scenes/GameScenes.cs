@@ -162,6 +162,7 @@ public static class GameScenes
         controllerObject.SetActive(false);
         var controller = controllerObject.AddComponent<GameController>();
         controller.carDrive = car;
+        controller.isReverseLevel = true;
         controller.cameraFollow = camera;
         controller.backgroundMaterial = backgroundMaterial;
         controller.gamePanel = screen.GameUI;

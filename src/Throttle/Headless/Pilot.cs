@@ -237,10 +237,16 @@ public sealed class Pilot
             CoinsAtFinish = controller.coinEarned;
         }
 
-        if (controller.isGameOver && !wasGameOver && !Finished)
+        // Every failure is written to the log, also those of later levels in a long run; the attempt's own
+        // failure is the first one before the finish.
+        if (controller.isGameOver && !wasGameOver)
         {
             var failure = controller.gameOverReason == GameOverReason.OutOfTime ? "out_of_time" : "crash";
-            Failure ??= failure;
+            if (!Finished)
+            {
+                Failure ??= failure;
+            }
+
             if (controller.carDrive is { } crashed)
             {
                 var position = crashed.Transform.Position;

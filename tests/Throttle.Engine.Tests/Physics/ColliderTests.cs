@@ -71,6 +71,37 @@ public class ColliderTests
         Assert.InRange(ball.Transform.Position.Y, 0.37f, 0.43f);
     }
 
+    /// <summary>
+    /// Mirroring a mesh turns its triangles inside out; under a mirrored parent it must still hold up what
+    /// falls on it, at the seams too, and face rays from above.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, -0.2f)]
+    [InlineData(0f, 2.5f)]
+    [InlineData(2.5f, 2.5f)]
+    public void MirroredMeshGroundStillCollides(float x, float z)
+    {
+        var scene = new PhysicsScene();
+        var level = scene.World.Create("Level");
+        level.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var ground = scene.MeshGround();
+        ground.Transform.SetParent(level.Transform, worldPositionStays: false);
+        ground.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+        var ball = scene.World.Create("Ball");
+        ball.Transform.Position = new Vector3(x, 3f, z);
+        ball.AddComponent<SphereCollider>().Radius = 0.4f;
+        ball.AddComponent<PhysicsBody>();
+        var (box, _) = scene.Box("Box", new Vector3(-6f, 4f, 5f));
+
+        scene.Seconds(2f);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.37f, 0.43f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(scene.Physics.Raycast(new Vector3(7f, 5f, -3f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal(5f, hit.Distance, 2);
+        Assert.True(hit.Normal.Y > 0.99f, $"normal {hit.Normal}");
+    }
+
     [Fact]
     public void ChildColliderBelongsToTheBodyAboveAndContactsReachBothObjects()
     {

@@ -74,13 +74,21 @@ public sealed class GameControllerTests
         Assert.Equal(Vector3.One, c.level.Owner.Transform.LocalScale);
     }
 
-    [Fact(Skip = "The engine's transform applies a parent's scale in its child's rotated frame, so points under a rotated group mirror along z")]
+    [Fact]
     public void MirroredLevelReadsEveryPointMirroredAlongX()
     {
         var world = new LevelWorld();
         var c = world.Controller;
+
+        // The game ships with mirror mode on, so the first level starts mirrored.
+        Assert.True(c.isReverseLevel);
+        Assert.Equal(new Vector3(-1f, 1f, 1f), c.level!.Owner.Transform.LocalScale);
+        c.isReverseLevel = false;
+        c.ReloadGameImpl(false);
+        world.Host.StepFrames(2);
         var plain = c.pathPoints.Select(p => p.point).ToList();
         Assert.Contains(plain, p => p.X != 0f && p.Z != 0f);
+        var plainObjects = WorldPositions(c.level!.Owner.Transform);
 
         c.isReverseLevel = true;
         c.ReloadGameImpl(false);
@@ -89,6 +97,16 @@ public sealed class GameControllerTests
         for (var i = 0; i < plain.Count; i++)
         {
             AssertClose(new Vector3(-plain[i].X, plain[i].Y, plain[i].Z), c.pathPoints[i].point);
+        }
+
+        // Everything else in the level (roads, props, the finish arch, spawners) mirrors with the path.
+        var mirroredObjects = WorldPositions(c.level!.Owner.Transform);
+        Assert.Equal(plainObjects.Count, mirroredObjects.Count);
+        for (var i = 0; i < plainObjects.Count; i++)
+        {
+            Assert.Equal(plainObjects[i].Path, mirroredObjects[i].Path);
+            var p = plainObjects[i].Position;
+            AssertClose(new Vector3(-p.X, p.Y, p.Z), mirroredObjects[i].Position);
         }
 
         // The car stands over the mirrored start.
@@ -216,6 +234,22 @@ public sealed class GameControllerTests
         Assert.Equal(5, world.Data.nextPathPointToReplay);
         Assert.Equal(GameOverReason.OutOfTime, c.gameOverReason);
         Assert.Equal(2, world.Data.shieldCount);
+    }
+
+    private static List<(string Path, Vector3 Position)> WorldPositions(Throttle.Engine.Core.Transform root)
+    {
+        var found = new List<(string, Vector3)>();
+        void Walk(Throttle.Engine.Core.Transform t)
+        {
+            found.Add((t.Owner.Path, t.Position));
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                Walk(t.GetChild(i));
+            }
+        }
+
+        Walk(root);
+        return found;
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)

@@ -136,6 +136,66 @@ public sealed class LevelEndTests
         Assert.Equal(0, GameController.countContinueOutOutTime);
     }
 
+    /// <summary>
+    /// A continue after a crash that knocked the car over. Level 5 turns sharply before point 5: a car continued
+    /// on point 4 with the heading of the start drove straight off the road into a game-over zone, and on
+    /// level 65 (the ninth template) a continue on point 10 did so after every continue, for good. Level 67
+    /// (the eleventh template, not mirrored) has a bend after point 11 where a car still loose from the crash
+    /// (no rotation locks, little angular drag) took off into a zone after every continue. The continued car
+    /// must face the next point, handle as before the crash, and drive on along the path.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(65, 11)]
+    [InlineData(67, 12)]
+    public void ContinuedCarFacesAlongThePathAndDrivesOn(int level, int crashedAt)
+    {
+        var world = new LevelWorld(d => d.PlayerLevel = level);
+        var c = world.Controller;
+        foreach (var spawner in c.level!.Owner.GetComponentsInChildren<Throttle.Game.Actors.Traffic.SpawnOtherCar>(true))
+        {
+            spawner.Owner.SetActive(false);
+        }
+
+        var body = world.Car.rb!;
+        var handling = (body.Constraints, body.AngularDrag);
+        world.Hold();
+        world.Host.StepSeconds(2);
+        world.Release();
+        CrashAt(world, crashedAt);
+        world.Host.StepSeconds(1.5);
+
+        c.Replay();
+        var from = c.currentPathPointIndex;
+        var toNext = c.pathPoints[from + 1].Transform.Position - c.pathPoints[from].Transform.Position;
+        var forward = world.Car.Transform.Forward;
+        var angle = Throttle.Engine.Mathematics.Vectors.Angle(new Vector3(toNext.X, 0f, toNext.Z), new Vector3(forward.X, 0f, forward.Z));
+        Assert.True(angle < 1f, $"the continued car looks {angle:0.0} degrees away from point {from + 1}");
+        Assert.Equal(handling, (body.Constraints, body.AngularDrag));
+
+        world.Host.StepSeconds(0.6);
+        world.Hold();
+        world.Host.StepUntil(() => c.isGameOver || c.currentPathPointIndex > crashedAt + 1, 8);
+
+        Assert.False(c.isGameOver, $"game over at path index {c.currentPathPointIndex}, car at {world.Car.Transform.Position}");
+        Assert.True(c.currentPathPointIndex > crashedAt + 1, $"the car got only to path index {c.currentPathPointIndex}");
+    }
+
+    /// <summary>What the car does when traffic hits it while it heads for the given point.</summary>
+    private static void CrashAt(LevelWorld world, int pathIndex)
+    {
+        var c = world.Controller;
+        var body = world.Car.rb!;
+        c.currentPathPointIndex = pathIndex;
+        world.Data.nextPathPointToReplay = pathIndex;
+        body.Constraints = Throttle.Engine.Physics.BodyConstraints.None;
+        c.GameOver(GameOverReason.Crash);
+        body.Velocity *= 0.25f;
+        body.AddForce(new Vector3(0f, 500f, 0f));
+        body.AngularDrag = 0.25f;
+        body.AddTorque(new Vector3(72000f, 0f, 0f));
+    }
+
     [Fact]
     public void ContinuesOfBothKindsAreReportedWhenTheAttemptIsAbandonedAndClearedByTheNextLevel()
     {

@@ -105,6 +105,13 @@ public class RoadMeshTests
         AssertFacesPoint(mesh, top, top * 2, n => n.X < -0.99f, "left");
         AssertFacesPoint(mesh, top * 2, top * 3, n => n.X > 0.99f, "right");
 
+        // The sides stop short of the surface, so where another road's end lies across this road a car on
+        // the surface does not catch on them.
+        for (var i = top * 3; i < mesh.Triangles.Count; i++)
+        {
+            Assert.InRange(mesh.Vertices[mesh.Triangles[i]].Y, 0f, 0.21f);
+        }
+
         var flat = RoadMesh.BuildSurface(line, 8f, 0f);
         Assert.Equal(line.Count * 2, flat.VertexCount);
     }
