@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Throttle.Testing;
 
 namespace Throttle.Desktop.Tests;
 
@@ -21,7 +22,7 @@ public sealed class ContentErrorWindowTests : IDisposable
         Assert.True(DisplayFactAttribute.HasDisplay,
             $"{DisplayFactAttribute.RequireVariable}=1 but there is no DISPLAY: start the tests under xvfb-run.");
         var program = Path.Combine(directory, "program");
-        CopyFolder(AppContext.BaseDirectory, program);
+        FolderCopy.Copy(AppContext.BaseDirectory, program);
         var level = Path.Combine(program, "Content", "Levels", "Level05.json");
         var json = JsonNode.Parse(File.ReadAllText(level))!;
         Fields(json, "Traffic/Crossing_0/Lane_1/Spawner", "SpawnOtherCar")["pathPoints"] = new JsonArray();
@@ -48,19 +49,5 @@ public sealed class ContentErrorWindowTests : IDisposable
         }
 
         return at["components"]!.AsArray().Single(c => (string?)c!["type"] == type)!["fields"]!.AsObject();
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-
-        foreach (var folder in Directory.GetDirectories(from))
-        {
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
-        }
     }
 }

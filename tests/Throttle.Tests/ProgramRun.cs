@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Throttle.Testing;
 
 namespace Throttle.Tests;
 
@@ -24,7 +25,7 @@ internal sealed class ProgramRun : IDisposable
     public void UseContentCopy(string contentFile, Action<JsonNode> edit)
     {
         var copy = Path.Combine(Folder, "program");
-        CopyFolder(AppContext.BaseDirectory, copy);
+        FolderCopy.Copy(AppContext.BaseDirectory, copy);
         var path = Path.Combine(copy, "Content", contentFile);
         var json = JsonNode.Parse(File.ReadAllText(path))!;
         edit(json);
@@ -111,20 +112,6 @@ internal sealed class ProgramRun : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-
-        foreach (var folder in Directory.GetDirectories(from))
-        {
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
         }
     }
 }

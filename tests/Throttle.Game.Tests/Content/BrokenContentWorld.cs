@@ -8,6 +8,7 @@ using Throttle.Game.Level;
 using Throttle.Game.Scenes;
 using Throttle.Game.Tests.Services;
 using Throttle.Game.Utilities;
+using Throttle.Testing;
 
 namespace Throttle.Game.Tests.Content;
 
@@ -29,7 +30,7 @@ internal sealed class BrokenContentWorld : IDisposable
         GameController.Instance = null;
 
         Folder = Path.Combine(Path.GetTempPath(), "throttle-content-" + Guid.NewGuid().ToString("N"));
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Content"), Folder);
+        FolderCopy.Copy(Path.Combine(AppContext.BaseDirectory, "Content"), Folder);
         var path = Path.Combine(Folder, file);
         var json = JsonNode.Parse(File.ReadAllText(path))!;
         edit(json);
@@ -84,20 +85,6 @@ internal sealed class BrokenContentWorld : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-
-        foreach (var folder in Directory.GetDirectories(from))
-        {
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
         }
     }
 }
