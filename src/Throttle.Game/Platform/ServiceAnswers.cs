@@ -13,7 +13,7 @@ public sealed class ServiceAnswers : Component
     {
         if (ServicePlatform.Queue.Count > 0)
         {
-            ServicePlatform.Queue.Deliver(Runtime.Clock.RealtimeSinceStartup, failed!);
+            ServicePlatform.Queue.Deliver(failed!);
         }
     }
 }

@@ -41,7 +41,7 @@ public static class ServicePlatform
 
         runtime = target;
         var switches = Switches ??= ServiceSwitches.Load(target.DataDirectory, target.Log);
-        Queue = new ServiceQueue();
+        Queue = new ServiceQueue(() => target.Clock.RealtimeSinceStartup);
         Analytics = new DesktopAnalyticsService(switches, Queue);
         RemoteConfig = new DesktopRemoteConfig(switches, Queue, target.DataDirectory, target.Log);
         EngineAnalytics = new DesktopEngineAnalytics();

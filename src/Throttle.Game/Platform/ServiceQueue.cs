@@ -5,11 +5,16 @@ namespace Throttle.Game.Platform;
 /// thread as a real SDK would. The main thread waits for each delivery, so a run stays repeatable; anything the
 /// answer hands to the main-thread dispatcher still runs at the dispatcher's next turn.
 /// </summary>
-public sealed class ServiceQueue
+public sealed class ServiceQueue(Func<double> realTime)
 {
     private readonly List<(double Due, long Order, Action Answer)> pending = new();
     private long order;
-    private double now;
+
+    /// <summary>A queue on a clock that never moves: only answers due at once are ever delivered.</summary>
+    public ServiceQueue()
+        : this(static () => 0.0)
+    {
+    }
 
     /// <summary>Answers not yet delivered.</summary>
     public int Count => pending.Count;
@@ -23,19 +28,19 @@ public sealed class ServiceQueue
             return;
         }
 
-        pending.Add((now + seconds, order++, answer));
+        pending.Add((realTime() + seconds, order++, answer));
     }
 
-    /// <summary>Delivers, oldest due first, every answer due by <paramref name="realTime"/>, including those that come due as others run.</summary>
-    public void Deliver(double realTime, Action<Exception> failed)
+    /// <summary>Delivers, oldest due first, every answer due by now, including those that come due as others run.</summary>
+    public void Deliver(Action<Exception> failed)
     {
-        now = realTime;
+        var now = realTime();
         while (pending.Count > 0)
         {
             var next = -1;
             for (var i = 0; i < pending.Count; i++)
             {
-                if (pending[i].Due <= realTime && (next < 0 || pending[i].Due < pending[next].Due
+                if (pending[i].Due <= now && (next < 0 || pending[i].Due < pending[next].Due
                     || (pending[i].Due == pending[next].Due && pending[i].Order < pending[next].Order)))
                 {
                     next = i;
@@ -49,13 +54,25 @@ public sealed class ServiceQueue
 
             var answer = pending[next].Answer;
             pending.RemoveAt(next);
-            try
+            // A thread of its own: waiting on a pool task may run it inline on this one.
+            Exception? error = null;
+            var worker = new Thread(() =>
             {
-                Task.Run(answer).GetAwaiter().GetResult();
-            }
-            catch (Exception exception)
+                try
+                {
+                    answer();
+                }
+                catch (Exception exception)
+                {
+                    error = exception;
+                }
+            })
+            { IsBackground = true, Name = "Service answer" };
+            worker.Start();
+            worker.Join();
+            if (error != null)
             {
-                failed(exception);
+                failed(error);
             }
         }
     }
