@@ -4,7 +4,7 @@ namespace Throttle.Game.Platform;
 
 /// <summary>
 /// The desktop attribution SDK: calls go to the event log as "attribution". It starts after the switches'
-/// delay and then reports a session on a worker thread; the tracking prompt is answered by
+/// delay and then reports a session and the install's attribution on a worker thread; the tracking prompt is answered by
 /// <see cref="TrackingPrompt"/> (on the desktop a popup). The app token and push token are recorded as passed, not by value.
 /// </summary>
 public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue queue) : IAttributionSdk
@@ -26,6 +26,7 @@ public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue qu
         {
             started();
             config.onSessionSuccess?.Invoke(new AttributionSession("Session tracked", DateTime.UtcNow.ToString("O"), "desktop-adid", "{}", false));
+            config.onAttributionChanged?.Invoke(new AttributionDetails("Organic", "desktop-tracker", "Organic", null, null, null, null, "desktop-adid"));
         });
     }
 

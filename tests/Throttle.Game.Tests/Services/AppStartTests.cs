@@ -32,6 +32,18 @@ public sealed class AppStartTests
     }
 
     [Fact]
+    public void A_resume_saves_the_report_away_so_a_later_kill_does_not_send_it()
+    {
+        var world = NewGame();
+        world.Hold();
+        world.Host.StepSeconds(2);
+        world.Host.Pause();
+        Assert.Equal(JsonValueKind.Object, SavedReport(world));
+        world.Host.Resume();
+        Assert.Equal(JsonValueKind.Null, SavedReport(world));
+    }
+
+    [Fact]
     public void The_back_key_with_no_popup_open_asks_to_quit()
     {
         var world = NewGame();
@@ -78,6 +90,12 @@ public sealed class AppStartTests
         world.Step();
         Assert.False(again.IsAlive);
         Assert.Equal(["first", "second"], created);
+    }
+
+    private static JsonValueKind SavedReport(LevelWorld world)
+    {
+        using var saved = JsonDocument.Parse(world.Runtime.Preferences.GetString("Data")!);
+        return saved.RootElement.GetProperty("gameEndParams").ValueKind;
     }
 
     /// <summary>The game with the popups of earlier tests' runtimes forgotten, so this run's back key is its own.</summary>

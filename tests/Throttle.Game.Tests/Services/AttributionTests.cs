@@ -34,10 +34,12 @@ public sealed class AttributionTests
         Assert.Equal("set", world.Calls.Single(c => c.Name == "set_device_token")["token"]);
         Assert.Contains(world.Lines, l => l.Message == "[Adjust] Session tracked successfully!");
         Assert.Contains(world.Lines, l => l.Message == "[Adjust] Adid: received");
+        Assert.Contains(world.Lines, l => l.Message == "[Adjust]Tracker token: received");
+        Assert.DoesNotContain(world.Lines, l => l.Message.StartsWith("[Adjust]Campaign: ", StringComparison.Ordinal));
         Assert.Contains(world.Lines, l => l.Message == "DevToDev: OnPushServiceRegistrationSuccessful - device id received");
         Assert.Contains(world.Lines, l => l.Message == "DevToDev: GetTokenSuccessful - ");
 
-        string[] secrets = [AppToken, AppKey, "desktop-adid", "desktop-device", "desktop-push-token", world.Runtime.Device.UniqueIdentifier];
+        string[] secrets = [AppToken, AppKey, "desktop-adid", "desktop-tracker", "desktop-device", "desktop-push-token", world.Runtime.Device.UniqueIdentifier];
         Assert.All(world.Lines, l => Assert.DoesNotContain(secrets, s => l.Message.Contains(s, StringComparison.Ordinal)));
         Assert.All(world.Calls.SelectMany(c => c.Parameters ?? []), p => Assert.DoesNotContain(p.Value as string, secrets));
     }

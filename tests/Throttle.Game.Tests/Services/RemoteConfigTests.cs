@@ -119,6 +119,10 @@ public sealed class RemoteConfigTests
         Assert.Equal("0", DevToDevManager.GetValueRemoteConfig(FireBaseRemoteConfigKey.kAdvertyAnzuRatio));
         Assert.Equal("", DevToDevManager.GetValueRemoteConfig("NoSuchKey"));
         Assert.Equal("""{"odeo":0.5,"audioMob":0.5}""", DevToDevManager.GetValueRemoteConfig(FireBaseRemoteConfigKey.kAudioAdsConfig));
+
+        // A key the second layer lacks falls back to its default, never to an empty text.
+        ProductAnalytics.Sdk = new DesktopProductAnalytics(null, () => 0.0);
+        Assert.Equal("1", DevToDevManager.GetValueRemoteConfig(FireBaseRemoteConfigKey.kPrePopupRateApp));
         Assert.Contains(world.Lines, l => l.Message == "Configuration received, result Success");
         Assert.Contains(world.Lines, l => l.Message == "Experiment found");
         Assert.Contains(world.Lines, l => l.Message == "DTDRemoteConfigChangeResult: Success");
