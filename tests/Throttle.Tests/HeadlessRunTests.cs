@@ -34,7 +34,8 @@ public sealed class HeadlessRunTests
         Assert.True(result.Code == 0, result.Errors);
 
         var lines = ProgramRun.ReadLines(events);
-        var analytics = lines.Where(e => e.GetProperty("to").GetString() == "analytics").ToList();
+        // The engine's analytics gets each event as the game gave it, every value in its own type.
+        var analytics = lines.Where(e => e.GetProperty("to").GetString() == "engine").ToList();
         var home = analytics.FindIndex(e => e.GetProperty("name").GetString() == "game_screen" &&
             ProgramRun.Param(e, "screen").GetString() == "home");
         var start = analytics.FindIndex(e => e.GetProperty("name").GetString() == "game_start");
@@ -78,7 +79,7 @@ public sealed class HeadlessRunTests
         var next = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "3", "--events", events);
         Assert.True(next.Code == 0, next.Errors);
 
-        var ends = ProgramRun.ReadLines(events).Where(e => e.GetProperty("name").GetString() == "game_end").ToList();
+        var ends = ProgramRun.ReadLines(events).Where(e => e.GetProperty("to").GetString() == "engine" && e.GetProperty("name").GetString() == "game_end").ToList();
         var report = Assert.Single(ends);
         Assert.Equal(
             ["mode_game", "level", "win", "continue", "gold_earned", "key_earned", "total_play_time"],
@@ -201,7 +202,7 @@ public sealed class PilotFailureTests
             "--script", run.WriteScript("1 press", takeOver + " autoplay on"));
         Assert.True(result.Code == 0, result.Errors);
 
-        var analytics = ProgramRun.ReadLines(events).Where(e => e.GetProperty("to").GetString() == "analytics").ToList();
+        var analytics = ProgramRun.ReadLines(events).Where(e => e.GetProperty("to").GetString() == "engine").ToList();
         var names = analytics.Select(e => e.GetProperty("name").GetString()).ToList();
         var failed = analytics.FindIndex(e => e.GetProperty("name").GetString() == "game_screen" &&
             ProgramRun.Param(e, "screen").GetString() == "game_end_continue");

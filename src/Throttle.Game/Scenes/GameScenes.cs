@@ -62,16 +62,7 @@ public static class GameScenes
                 return;
             }
 
-            // App-level objects in the order they depend on each other: the back key before the application controller.
-            PopupBuilder.InstallAppLevel(runtime);
-            QuitConfirmation.Register(runtime);
-            ApplicationController.Install(runtime);
-            KeepOne<GameAudioController>(runtime);
-            KeepOne<FirebaseInit>(runtime);
-            KeepOne<DevToDevManager>(runtime);
-            RookMobileAdsManager.Install(runtime, () => DataManager.Instance.PlayerLevel);
-            KeepOne<AudioAdsManager>(runtime);
-
+            LoadAppLevelObjects(runtime);
             runtime.Scenes.LoadScene(GameSceneIndex);
         }
 
@@ -115,17 +106,50 @@ public static class GameScenes
         }
     }
 
-    private static void KeepOne<T>(Runtime runtime)
-        where T : Component, new()
+    /// <summary>
+    /// The start-up loader with the app-level objects in the order they depend on each other: the back key and
+    /// the popups before the application controller, which puts the quit question on the back key.
+    /// </summary>
+    private static void LoadAppLevelObjects(Runtime runtime)
     {
-        if (runtime.FindObjectOfType<T>() != null)
-        {
-            return;
-        }
+        var loaderObject = runtime.CreateObject(nameof(AutoLoadSingleTonObjects));
+        loaderObject.SetActive(false);
+        var loader = loaderObject.AddComponent<AutoLoadSingleTonObjects>();
+        loader.singletonObjects =
+        [
+            AppLevel<AppLevelPopups>(),
+            AppLevel<ApplicationController>(),
+            AppLevel<GameAudioController>(),
+            AppLevel<FirebaseInit>(),
+            AppLevel<DevToDevManager>(),
+            AppLevel<AdjustHelper>(),
+            AppLevel<AdsStartup>(),
+            AppLevel<AudioAdsManager>(),
+        ];
+        loaderObject.SetActive(true);
+    }
 
-        var obj = runtime.CreateObject(typeof(T).Name);
-        runtime.KeepAcrossScenes(obj);
-        obj.AddComponent<T>();
+    private static Template AppLevel<T>()
+        where T : Component, new() => Template.Build(typeof(T).Name, root => root.AddComponent<T>());
+
+    /// <summary>The back-key controller, notice popup, input blocker and toast, which are laid out by code.</summary>
+    public sealed class AppLevelPopups : Component
+    {
+        protected override void OnCreate()
+        {
+            PopupBuilder.InstallAppLevel(Runtime);
+            Runtime.KeepAcrossScenes(Owner);
+        }
+    }
+
+    /// <summary>The ad manager, told where the player's level is read.</summary>
+    public sealed class AdsStartup : Component
+    {
+        protected override void OnCreate()
+        {
+            RookMobileAdsManager.Install(Runtime, static () => DataManager.Instance.PlayerLevel);
+            Runtime.KeepAcrossScenes(Owner);
+        }
     }
 
     private static void BuildGameScene(Scene scene)

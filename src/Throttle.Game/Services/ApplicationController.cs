@@ -1,35 +1,60 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
 using Throttle.Engine.Core;
+using Throttle.Engine.Routines;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
+using Throttle.Game.Platform;
+using Throttle.Game.UI.Popups;
 
 namespace Throttle.Game.Services;
 
 /// <summary>
-/// The app-level controller and the single sink for analytics events. On the desktop the sink records every
-/// event, with its parameters in order and with their types, in memory (<see cref="Events"/>) and in the
-/// analytics log of the data directory. Events logged before a controller exists are held and delivered,
-/// in order, when it is created.
+/// The app-level controller and the single sink for analytics events. Events wait in a queue until the analytics
+/// service is ready and has had a second to settle, then go out one every half second, oldest first; from then on
+/// each goes out at once, to the engine's analytics, the product-analytics SDK and the analytics service, and to
+/// the attribution SDK where a routing rule of the remote configuration says so. Every event reported is also
+/// kept in memory (<see cref="Events"/>) and, when sent, written to the analytics log of the data directory.
 /// </summary>
 public sealed class ApplicationController : Component
 {
-    internal static ApplicationController? _instance;
+    public const float AnalyticsSettleSeconds = 1f;
+    public const float QueuedEventSpacingSeconds = 0.5f;
 
     private static readonly Queue<FirebaseEvent> cachedFirebaseEvents = new();
     private static readonly List<LoggedEvent> loggedEvents = new();
 
+    internal static ApplicationController? _instance;
+
     /// <summary>Opens the analytics log's file instead of the file system (tests: a disk that fills up).</summary>
     internal static Func<string, Stream>? openAnalyticsFile;
 
+    public DataManager? dataManager;
+    public InterstitialConfig interstitialConfig = new();
+    public NotificationConfig notificationConfig = new();
+    public AdImpressionDailyConfig adImpressionDailyConfig = new();
+    public List<int> levelShowPopupAskForChallenges = new();
+
+    /// <summary>The attribution routing table.</summary>
+    public List<AppsflyerEventConfig> appsflyerEventConfigs = new();
+
+    /// <summary>The queue has been drained once; events now go out at once.</summary>
+    public bool isAnalyticInited;
+
+    /// <summary>An unfinished-game report stored at the last pause is still in the saved data.</summary>
+    public bool didSaveDataThisSession;
+
     private AnalyticsLogFile? analyticsFile;
-    private bool didSaveDataThisSession;
+    private Action? updateConfigData;
 
     /// <summary>The registered controller, or null before one is created.</summary>
     public static ApplicationController? Instance => _instance.Exists() ? _instance : null;
 
-    /// <summary>Every event delivered so far this run, oldest first.</summary>
+    /// <summary>Every event reported so far this run, in the order logged, whether already sent or still queued.</summary>
     public static IReadOnlyList<LoggedEvent> Events => loggedEvents;
 
-    /// <summary>Events waiting for a controller.</summary>
+    /// <summary>Events waiting for the analytics service.</summary>
     public static int PendingEventCount => cachedFirebaseEvents.Count;
 
     /// <summary>The analytics log of the current controller; null when there is no data directory or no controller.</summary>
@@ -45,20 +70,21 @@ public sealed class ApplicationController : Component
         }
 
         var obj = runtime.CreateObject(nameof(ApplicationController));
-        runtime.KeepAcrossScenes(obj);
         return obj.AddComponent<ApplicationController>();
     }
 
     /// <summary>
-    /// Reports an analytics event. <paramref name="forceLogEvent"/> is the sink's own switch for sending past its
-    /// queue; every other caller passes false.
+    /// Reports an analytics event. <paramref name="forceLogEvent"/> sends it past the queue at once; every caller
+    /// but the sink itself passes false.
     /// </summary>
     public static void LogEvent(string eventName, EventParams? eventParams, bool forceLogEvent)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         // The caller may keep and change its parameters after the call.
         var snapshot = eventParams?.Clone();
-        if (Instance is { } controller)
+        var controller = Instance;
+        loggedEvents.Add(new LoggedEvent(controller?.Runtime.Clock.RealtimeSinceStartup ?? 0.0, eventName, snapshot));
+        if (controller != null && (controller.isAnalyticInited || forceLogEvent))
         {
             controller.Send(eventName, snapshot);
         }
@@ -70,7 +96,10 @@ public sealed class ApplicationController : Component
 
     public static void LogEvent(string eventName) => LogEvent(eventName, null, false);
 
-    /// <summary>Forgets the controller, the recorded and queued events and the desktop analytics stand-ins, for tests.</summary>
+    /// <summary>Saves the player's data now.</summary>
+    public static void SaveData() => DataManager.Save();
+
+    /// <summary>Forgets the controller, the recorded and queued events and the service stand-ins, for tests.</summary>
     internal static void ResetStatics()
     {
         _instance?.analyticsFile?.Dispose();
@@ -78,10 +107,23 @@ public sealed class ApplicationController : Component
         openAnalyticsFile = null;
         cachedFirebaseEvents.Clear();
         loggedEvents.Clear();
-        ProductAnalytics.Reset();
         FirebaseInit.ResetStatics();
         DevToDevManager.ResetStatics();
+        AdjustHelper.ResetStatics();
+        AutoLoadSingleTonObjects.ResetStatics();
+        ServicePlatform.Reset();
     }
+
+    /// <summary>
+    /// Text of a parameter value for the analytics service and for routing: booleans as "True"/"False", numbers
+    /// in the invariant culture, so a device that writes "2,5" still sends "2.5".
+    /// </summary>
+    public static string ToText(object value) => value switch
+    {
+        bool b => b ? "True" : "False",
+        IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
 
     protected override void OnCreate()
     {
@@ -94,29 +136,63 @@ public sealed class ApplicationController : Component
 
         _instance?.analyticsFile?.Dispose();
         _instance = this;
-        Runtime.KeepAcrossScenes(Owner);
         if (Runtime.DataDirectory is { } directory)
         {
             analyticsFile = new AnalyticsLogFile(directory, () => Runtime.Clock.RealtimeSinceStartup, Log, openAnalyticsFile);
         }
 
-        ProductAnalytics.Sdk = new DesktopProductAnalytics(analyticsFile, () => Runtime.Clock.RealtimeSinceStartup);
-        while (cachedFirebaseEvents.Count > 0)
+        ServicePlatform.UseDesktop(Runtime);
+        Initialize();
+    }
+
+    /// <summary>Counts the launch, puts the quit question at the bottom of the back key and keeps the controller for the run.</summary>
+    private void Initialize()
+    {
+        // The saved data needs the catalogue to load; a controller made without one (tests) counts nothing.
+        if (DataManager.IsLoaded || GameInformation.Instance != null)
         {
-            var queued = cachedFirebaseEvents.Dequeue();
-            Send(queued.eventName, queued.eventParams);
+            dataManager = DataManager.Instance;
+            dataManager.countSessionPlayed++;
         }
+
+        if (PressBackKeyController.instance != null)
+        {
+            QuitConfirmation.Register(Runtime);
+        }
+        else
+        {
+            Log.Warning("No back-key controller exists; the back key will not ask to quit");
+        }
+
+        Runtime.KeepAcrossScenes(Owner);
     }
 
     protected override void Start()
     {
         Runtime.Clock.TargetFrameRate = 60;
+        StartRoutine(DrainQueue());
         ReportUnfinishedGame();
+        StartRoutine(UpdateConfigDataWhenFetched());
+        updateConfigData = UpdateConfigData;
+        DevToDevManager.onRemoteConfigFetched += updateConfigData;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this)
+        {
+            return;
+        }
+
+        DevToDevManager.onRemoteConfigFetched -= updateConfigData;
+        analyticsFile?.Dispose();
+        analyticsFile = null;
+        _instance = null;
     }
 
     /// <summary>
-    /// An attempt that was running when the app last went away and never came back is reported now, once;
-    /// the cleared report is written with the next save.
+    /// An attempt that was running when the app last went away and never came back is reported now, once. The
+    /// cleared report is saved at once: a run killed before its next save must not report the attempt again.
     /// </summary>
     private static void ReportUnfinishedGame()
     {
@@ -127,12 +203,61 @@ public sealed class ApplicationController : Component
 
         LogEvent("game_end", report.ToEventParams(), false);
         DataManager.Instance.gameEndParams = null;
+        DataManager.Save();
+    }
+
+    private IEnumerator DrainQueue()
+    {
+        yield return Wait.Until(static () => FirebaseInit.isFirebaseInitialized);
+        yield return Wait.Seconds(AnalyticsSettleSeconds);
+        while (cachedFirebaseEvents.Count > 0)
+        {
+            var queued = cachedFirebaseEvents.Dequeue();
+            Send(queued.eventName, queued.eventParams);
+            yield return Wait.Seconds(QueuedEventSpacingSeconds);
+        }
+
+        isAnalyticInited = true;
+    }
+
+    private IEnumerator UpdateConfigDataWhenFetched()
+    {
+        yield return Wait.Until(static () => FirebaseInit.isRemoteConfigFetched);
+        UpdateConfigData();
+    }
+
+    /// <summary>
+    /// Re-reads the configuration records through the layered lookup. Each key is parsed on its own: one that does
+    /// not parse is reported and keeps its earlier record, and the others still update.
+    /// </summary>
+    public void UpdateConfigData()
+    {
+        Update(FireBaseRemoteConfigKey.kInterstitialConfig, text => interstitialConfig = ConfigJson.Parse<InterstitialConfig>(text));
+        Update(FireBaseRemoteConfigKey.kNotificationConfig, text => notificationConfig = ConfigJson.Parse<NotificationConfig>(text));
+        Update(FireBaseRemoteConfigKey.kAppsflyerAnalyticEvent, text => appsflyerEventConfigs = AppsflyerEventConfig.ParseTable(text));
+        Update(FireBaseRemoteConfigKey.kAdImpressionDailyConfig,
+            text => adImpressionDailyConfig = AdImpressionDailyConfig.From(ConfigJson.Parse<AdImpressionDailyConfigRaw>(text), Log));
+        Update(FireBaseRemoteConfigKey.kLevelShowPopupAskForChallenge,
+            text => levelShowPopupAskForChallenges = JsonSerializer.Deserialize<List<int>>(text, ConfigJson.Options) ?? new List<int>());
+    }
+
+    private void Update(string key, Action<string> parse)
+    {
+        var text = DevToDevManager.GetValueRemoteConfig(key);
+        try
+        {
+            parse(text);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"Remote configuration \"{key}\" does not parse ({e.Message}); its earlier value stays");
+        }
     }
 
     /// <summary>
     /// At pause the attempt in progress, if any, is kept as the unfinished-game report and the player's data
-    /// is saved, level or not; a resume forgets the report again, so it survives only an app that ends
-    /// while paused.
+    /// is saved, level or not; a resume forgets the report again, and saves that, so it survives only an app
+    /// that ends while paused.
     /// </summary>
     protected override void OnPause(bool paused)
     {
@@ -151,52 +276,148 @@ public sealed class ApplicationController : Component
         {
             DataManager.Instance.gameEndParams = null;
             didSaveDataThisSession = false;
+            DataManager.Save();
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance != this)
-        {
-            return;
-        }
-
-        analyticsFile?.Dispose();
-        analyticsFile = null;
-        _instance = null;
     }
 
     private void Send(string eventName, EventParams? eventParams)
     {
-        EventParams? sent = null;
         if (eventParams != null)
         {
-            sent = new EventParams();
+            ServicePlatform.EngineAnalytics.CustomEvent(eventName, eventParams);
+            var typed = new List<KeyValuePair<string, object?>>(eventParams.Count);
+            var texts = new List<KeyValuePair<string, object?>>(eventParams.Count);
             foreach (var (key, value) in eventParams)
             {
-                if (value == null)
+                if (key == null || value == null)
                 {
                     Log.Error("Event " + eventName + " error. Null params");
                     continue;
                 }
 
-                sent.AddEntry(key, value);
+                texts.Add(new(key, ToText(value)));
+                typed.Add(new(key, value switch
+                {
+                    bool or string => value,
+                    float f => (double)f,
+                    double => value,
+                    ulong u => u > long.MaxValue ? long.MaxValue : (long)u,
+                    _ => Convert.ToInt64(value, CultureInfo.InvariantCulture),
+                }));
             }
+
+            ProductAnalytics.Sdk.CustomEvent(eventName, typed);
+            ServicePlatform.Analytics.LogEvent(eventName, texts);
+        }
+        else
+        {
+            ServicePlatform.EngineAnalytics.CustomEvent(eventName, null);
+            ServicePlatform.Analytics.LogEvent(eventName, null);
+            ProductAnalytics.Sdk.CustomEvent(eventName, null);
         }
 
-        var realTime = Runtime.Clock.RealtimeSinceStartup;
-        loggedEvents.Add(new LoggedEvent(realTime, eventName, sent));
-        EventTap.Report(EventTap.Analytics, eventName, sent);
+        WriteToAnalyticsLog(eventName, eventParams);
+        Route(eventName, eventParams);
+    }
+
+    private void WriteToAnalyticsLog(string eventName, EventParams? eventParams) =>
         analyticsFile?.WriteLine(json =>
         {
             json.WriteString("event", eventName);
-            if (sent != null)
+            if (eventParams != null)
             {
-                AnalyticsLogFile.WriteParams(json, "params", sent);
+                json.WriteStartObject("params");
+                foreach (var (key, value) in eventParams)
+                {
+                    if (value != null)
+                    {
+                        json.WritePropertyName(key);
+                        AnalyticsLogFile.WriteValue(json, value);
+                    }
+                }
+
+                json.WriteEndObject();
             }
         });
+
+    /// <summary>Tracks the attribution event of every routing rule for this event whose conditions all hold.</summary>
+    private void Route(string eventName, EventParams? eventParams)
+    {
+        foreach (var rule in appsflyerEventConfigs)
+        {
+            if (!string.Equals(rule.eventName, eventName, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var conditions = rule.paramArray;
+            if (conditions == null || conditions.Count == 0)
+            {
+                Track(rule.adjustEventToken);
+                continue;
+            }
+
+            if (eventParams == null)
+            {
+                continue;
+            }
+
+            var holding = 0;
+            foreach (var condition in conditions)
+            {
+                if (condition != null && Holds(condition, eventParams))
+                {
+                    holding++;
+                }
+            }
+
+            if (holding == conditions.Count)
+            {
+                Track(rule.adjustEventToken);
+            }
+        }
     }
 
-    /// <summary>An event waiting for the sink.</summary>
+    private static void Track(string? token)
+    {
+        if (!string.IsNullOrEmpty(token))
+        {
+            ServicePlatform.Attribution.TrackEvent(token);
+        }
+    }
+
+    /// <summary>
+    /// A condition holds when the event carries the parameter and, if a value is expected, the comparison succeeds.
+    /// Numbers compare as doubles, so large whole numbers keep every digit.
+    /// </summary>
+    public static bool Holds(AppsflyerEventParamConfig condition, EventParams eventParams)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentNullException.ThrowIfNull(eventParams);
+        if (condition.paramName == null || !eventParams.TryGetValue(condition.paramName, out var value) || value == null)
+        {
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(condition.paramValue))
+        {
+            return true;
+        }
+
+        var actual = ToText(value);
+        var bothNumbers = TryNumber(actual, out var actualNumber) & TryNumber(condition.paramValue, out var expected);
+        return condition.comparisonMethod switch
+        {
+            "=" => bothNumbers ? actualNumber == expected : string.Equals(actual, condition.paramValue, StringComparison.Ordinal),
+            ">" => bothNumbers && actualNumber > expected,
+            "<" => bothNumbers && actualNumber < expected,
+            _ => false,
+        };
+    }
+
+    private static bool TryNumber(string text, out double number) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out number);
+
+    /// <summary>An event waiting for the analytics service.</summary>
     private sealed record FirebaseEvent(string eventName, EventParams? eventParams);
 }

@@ -1,20 +1,44 @@
+using Throttle.Engine.Diagnostics;
+using Throttle.Game.Platform;
+
 namespace Throttle.Game.Services;
 
 /// <summary>
-/// The desktop product-analytics SDK: keeps every call in memory (<see cref="Calls"/>) and writes it to the
-/// analytics log as <c>{"t": ..., "product_analytics": call, "args": {...}}</c>. Currency tables are copied,
-/// so a caller that changes its dictionary later does not change what was reported.
+/// The desktop product-analytics SDK: keeps every call in memory (<see cref="Calls"/>), reports it to the event
+/// log as "product" and writes it to the analytics log as <c>{"t": ..., "product_analytics": call, "args": {...}}</c>.
+/// Currency tables are copied, so a caller that changes its dictionary later does not change what was reported.
+/// Its configuration starts from the defaults handed over; <c>experiments.json</c> of the data directory holds
+/// what its experiments change. It reports its configuration and the end of its initialisation as the
+/// <see cref="ServiceSwitches"/> say, on a worker thread. The application key, user id, push device id and
+/// token are recorded as passed, never by value.
 /// </summary>
 public sealed class DesktopProductAnalytics : IProductAnalyticsSdk
 {
-    private readonly AnalyticsLogFile? file;
+    private readonly Func<AnalyticsLogFile?> file;
     private readonly Func<double> realTime;
+    private readonly ServiceSwitches switches;
+    private readonly ServiceQueue? queue;
+    private readonly string? dataDirectory;
+    private readonly Logger log;
     private readonly List<ProductAnalyticsCall> calls = new();
+    private readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string> pending = new(StringComparer.Ordinal);
+    private Dictionary<string, string> applied = new(StringComparer.Ordinal);
 
+    /// <summary>A stand-in that records calls and never answers (no queue delivers its answers).</summary>
     public DesktopProductAnalytics(AnalyticsLogFile? file, Func<double> realTime)
+        : this(() => file, realTime, new ServiceSwitches(), null, null, Logger.Null)
     {
-        this.file = file;
+    }
+
+    public DesktopProductAnalytics(Func<AnalyticsLogFile?> file, Func<double> realTime, ServiceSwitches switches, ServiceQueue? queue, string? dataDirectory, Logger log)
+    {
+        this.file = file ?? throw new ArgumentNullException(nameof(file));
         this.realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
+        this.switches = switches ?? throw new ArgumentNullException(nameof(switches));
+        this.queue = queue;
+        this.dataDirectory = dataDirectory;
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
     }
 
     public IReadOnlyList<ProductAnalyticsCall> Calls => calls;
@@ -39,6 +63,88 @@ public sealed class DesktopProductAnalytics : IProductAnalyticsSdk
     public void CurrentBalance(IReadOnlyDictionary<string, long> balance) =>
         Record(nameof(CurrentBalance), ("balance", new Dictionary<string, long>(balance)));
 
+    /// <summary>Recorded under the event's own name, like the other services' events.</summary>
+    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object?>>? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var list = parameters != null ? new List<KeyValuePair<string, object?>>(parameters) : new List<KeyValuePair<string, object?>>();
+        calls.Add(new ProductAnalyticsCall(realTime(), nameof(CustomEvent), [new("name", name), .. list]));
+        EventTap.Report(EventTap.Product, name, parameters == null ? null : list);
+        file()?.WriteLine(json =>
+        {
+            json.WriteString("product_analytics", nameof(CustomEvent));
+            json.WriteString("event", name);
+            AnalyticsLogFile.WriteParams(json, "args", list);
+        });
+    }
+
+    public void SetRemoteConfigDefaults(IReadOnlyDictionary<string, string> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (key, value) in values)
+        {
+            defaults[key] = value;
+        }
+
+        Record(nameof(SetRemoteConfigDefaults), ("keys", values.Count));
+    }
+
+    public void InitializeWithAbTests(string appKey, ProductAnalyticsConfig config, IProductRemoteConfigListener listener, Action initialized)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(listener);
+        ArgumentNullException.ThrowIfNull(initialized);
+        Record(nameof(InitializeWithAbTests), ("appKey", string.IsNullOrEmpty(appKey) ? "missing" : "set"), ("logLevel", config.logLevel),
+            ("trackingAvailability", config.trackingAvailability), ("currentLevel", config.currentLevel),
+            ("userId", string.IsNullOrEmpty(config.userId) ? "missing" : "set"));
+        if (queue == null)
+        {
+            return;
+        }
+
+        queue.After(0, initialized);
+        queue.After(switches.secondLayer == "Never" ? -1 : switches.secondLayerDelaySeconds, () =>
+        {
+            listener.OnReceived(RemoteConfigReceiveResult.Success);
+            if (switches.secondLayer == "Received")
+            {
+                return;
+            }
+
+            pending = ConfigurationFile.Read(dataDirectory, ConfigurationFile.ExperimentsFileName, log);
+            listener.OnPrepareToChange();
+            var failed = switches.secondLayer == "ChangedWithError";
+            listener.OnChanged(failed ? RemoteConfigChangeResult.Failure : RemoteConfigChangeResult.Success,
+                failed ? "the experiment's configuration could not be loaded" : null);
+        });
+    }
+
+    public string? GetRemoteConfigValue(string key) =>
+        applied.TryGetValue(key, out var value) ? value : defaults.TryGetValue(key, out var fallback) ? fallback : null;
+
+    public void ApplyConfig()
+    {
+        applied = pending;
+        Record(nameof(ApplyConfig), ("keys", applied.Count));
+    }
+
+    public void SetUserCard(string name, string value) =>
+        Record(nameof(SetUserCard), ("name", name), ("value", value));
+
+    public void StartPush(IPushListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        Record(nameof(StartPush));
+        queue?.After(0, () => listener.OnPushServiceRegistrationSuccessful("desktop-device"));
+    }
+
+    public void RequestPushToken(Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Record(nameof(RequestPushToken));
+        queue?.After(0, () => done("desktop-push-token"));
+    }
+
     private void Record(string call, params (string Name, object? Value)[] arguments)
     {
         var list = new KeyValuePair<string, object?>[arguments.Length];
@@ -49,7 +155,7 @@ public sealed class DesktopProductAnalytics : IProductAnalyticsSdk
 
         calls.Add(new ProductAnalyticsCall(realTime(), call, list));
         EventTap.Report(EventTap.Product, call, list);
-        file?.WriteLine(json =>
+        file()?.WriteLine(json =>
         {
             json.WriteString("product_analytics", call);
             AnalyticsLogFile.WriteParams(json, "args", list);

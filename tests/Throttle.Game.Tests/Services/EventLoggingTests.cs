@@ -20,11 +20,12 @@ public sealed class EventLoggingTests
     {
         using var world = new ServiceWorld(withDataDirectory: true);
         ApplicationController.LogEvent("early", new EventParams().Add("level", 1), false);
-        Assert.Empty(ApplicationController.Events);
+        Assert.Single(ApplicationController.Events);
         Assert.Equal(1, ApplicationController.PendingEventCount);
 
-        ApplicationController.Install(world.Runtime);
-        world.Step(30);
+        world.StartServices();
+        world.StepSeconds(2);
+        Assert.True(ApplicationController.Instance!.isAnalyticInited);
         var parameters = AllTypes();
         ApplicationController.LogEvent("typed", parameters, false);
         parameters.Add("int", 99).Add("extra", "later");
@@ -38,7 +39,7 @@ public sealed class EventLoggingTests
         Assert.Null(ApplicationController.Events[2].Parameters);
         Assert.True(typed.RealTime > ApplicationController.Events[0].RealTime);
 
-        var lines = File.ReadAllLines(world.AnalyticsPath);
+        var lines = File.ReadAllLines(world.AnalyticsPath).Where(l => l.Contains("\"event\"", StringComparison.Ordinal) && !l.Contains("product_analytics", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, lines.Length);
         using var early = JsonDocument.Parse(lines[0]);
         Assert.Equal("early", early.RootElement.GetProperty("event").GetString());
@@ -71,12 +72,13 @@ public sealed class EventLoggingTests
             .Add("level", 4)
             .Add("name", (string?)null)
             .Add("nan", float.NaN)
-            .Add("inf", double.PositiveInfinity), false);
+            .Add("inf", double.PositiveInfinity), true);
 
-        var logged = ApplicationController.Events.Single();
-        Assert.Equal(["level", "nan", "inf"], logged.Parameters!.Select(x => x.Key));
         Assert.Contains(world.Lines, l => l.Level == LogLevel.Error && l.Message == "Event odd error. Null params");
-        using var doc = JsonDocument.Parse(File.ReadAllLines(world.AnalyticsPath).Single());
+        Assert.Equal(["level", "name", "nan", "inf"], world.CallsTo("engine").Single(c => c.Name == "odd").Parameters!.Select(x => x.Key));
+        Assert.Equal(["level", "nan", "inf"], world.CallsTo("product").Single(c => c.Name == "odd").Parameters!.Select(x => x.Key));
+        Assert.Equal(["level", "nan", "inf"], world.CallsTo("analytics").Single(c => c.Name == "odd").Parameters!.Select(x => x.Key));
+        using var doc = JsonDocument.Parse(File.ReadAllLines(world.AnalyticsPath).Single(l => !l.Contains("product_analytics", StringComparison.Ordinal)));
         var p = doc.RootElement.GetProperty("params");
         Assert.Equal("NaN", p.GetProperty("nan").GetString());
         Assert.Equal("Infinity", p.GetProperty("inf").GetString());
@@ -130,7 +132,7 @@ public sealed class EventLoggingTests
 
         world.Runtime.CreateObject("Firebase").AddComponent<FirebaseInit>();
         world.Runtime.CreateObject("DevToDev").AddComponent<DevToDevManager>();
-        world.Step(2);
+        world.Step(4);
         Assert.True(FirebaseInit.isFirebaseInitialized);
         Assert.True(DevToDevManager.isInitialied);
         FirebaseInit.SetUserProperty("user_level", "3");
@@ -144,13 +146,13 @@ public sealed class EventLoggingTests
         sdk.CurrencyAccrual("gold", 55, "game_normal_win", AccrualType.Earned);
         sdk.VirtualCurrencyPayment("cosmetic", "gacha", 1, 3, "key");
 
-        var calls = ((DesktopProductAnalytics)sdk).Calls;
+        var calls = ((DesktopProductAnalytics)sdk).Calls.SkipWhile(c => c.Call != "StartProgression").ToList();
         Assert.Equal(["StartProgression", "LevelUp", "FinishProgression", "CurrencyAccrual", "VirtualCurrencyPayment"], calls.Select(c => c.Call));
         Assert.Equal(120L, ((IReadOnlyDictionary<string, long>)calls[1]["balance"]!)["gold"]);
         Assert.Equal("3", FirebaseInit.UserProperties["user_level"]);
 
         var lines = File.ReadAllLines(world.AnalyticsPath).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
-        Assert.Equal("user_level", lines[0].GetProperty("user_property").GetString());
+        Assert.Single(lines, l => l.TryGetProperty("user_property", out var name) && name.GetString() == "user_level");
         var finish = lines.Single(l => l.TryGetProperty("product_analytics", out var c) && c.GetString() == "FinishProgression");
         var args = finish.GetProperty("args");
         Assert.Equal(["name", "success", "duration", "spent", "earned"], args.EnumerateObject().Select(a => a.Name));

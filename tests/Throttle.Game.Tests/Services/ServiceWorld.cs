@@ -3,24 +3,35 @@ using Throttle.Engine.Device;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
 using Throttle.Game.Ads;
+using Throttle.Game.Platform;
 using Throttle.Game.Services;
 
 namespace Throttle.Game.Tests.Services;
 
 /// <summary>
-/// A headless host with one empty scene, a quiet logger whose lines are kept, an optional data directory, and
-/// the static service state cleared before and after.
+/// A headless host with one empty scene, a quiet logger whose lines are kept, an optional data directory, every
+/// call the service stand-ins receive (<see cref="Calls"/>), and the static service state cleared before and after.
+/// Given switches, the stand-ins answer as they say; given files, the data directory holds them before start.
 /// </summary>
 internal sealed class ServiceWorld : IDisposable
 {
-    public ServiceWorld(bool withDataDirectory = false, DeviceInfo? device = null)
+    public ServiceWorld(bool withDataDirectory = false, DeviceInfo? device = null, ServiceSwitches? switches = null,
+        IReadOnlyDictionary<string, string>? files = null)
     {
         ResetStatics();
-        if (withDataDirectory)
+        ServicePlatform.Switches = switches;
+        if (withDataDirectory || files != null)
         {
             DataDirectory = Path.Combine(Path.GetTempPath(), "throttle-services-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(DataDirectory);
+            foreach (var (name, text) in files ?? new Dictionary<string, string>())
+            {
+                File.WriteAllText(Path.Combine(DataDirectory, name), text);
+            }
         }
+
+        EventTap.Listener = (to, name, parameters) =>
+            Calls.Add(new ServiceCall(to, name, parameters?.ToList(), Host?.Runtime.Clock.TimeAsDouble ?? 0, Environment.CurrentManagedThreadId));
 
         Log = new Logger { WriteToStandardError = false };
         Log.Written += entry => Lines.Add(entry);
@@ -30,6 +41,24 @@ internal sealed class ServiceWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Every call the stand-ins received, in order.</summary>
+    public List<ServiceCall> Calls { get; } = new();
+
+    public IEnumerable<ServiceCall> CallsTo(string to) => Calls.Where(c => c.To == to);
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);
+
+    /// <summary>The app services as the start-up loader makes them, in its order.</summary>
+    public void StartServices()
+    {
+        ApplicationController.Install(Runtime);
+        foreach (var type in new[] { typeof(FirebaseInit), typeof(DevToDevManager), typeof(AdjustHelper) })
+        {
+            var obj = Runtime.CreateObject(type.Name);
+            obj.AddComponent(type);
+        }
+    }
 
     public Runtime Runtime => Host.Runtime;
 
@@ -49,6 +78,7 @@ internal sealed class ServiceWorld : IDisposable
 
     public static void ResetStatics()
     {
+        EventTap.Listener = null;
         ApplicationController.ResetStatics();
         RookMobileAdsManager.ResetStatics();
         AudioAdsManager.ResetStatics();

@@ -1,0 +1,19 @@
+namespace Throttle.Game.Platform;
+
+/// <summary>The attribution SDK.</summary>
+public interface IAttributionSdk
+{
+    /// <summary>Starts the SDK; <paramref name="started"/> runs once it is (at once on a device, later if the SDK is slow).</summary>
+    void Start(AttributionConfig config, Action started);
+
+    /// <summary>An attribution event, by its token only.</summary>
+    void TrackEvent(string eventToken);
+
+    void SetDeviceToken(string pushToken);
+
+    /// <summary>0 not determined, 1 restricted, 2 denied, 3 authorised.</summary>
+    int GetAppTrackingAuthorizationStatus();
+
+    /// <summary>Asks the user for tracking authorisation; <paramref name="answered"/> gets the new status.</summary>
+    void RequestTrackingAuthorization(Action<int> answered);
+}

@@ -1,0 +1,7 @@
+namespace Throttle.Game.Platform;
+
+public enum RemoteConfigReceiveResult
+{
+    Success,
+    Failure,
+}

@@ -1,0 +1,70 @@
+using Throttle.Engine.Core;
+using Throttle.Game.Services;
+
+namespace Throttle.Game.Platform;
+
+/// <summary>
+/// Where the game reaches the outside services. <see cref="UseDesktop"/> puts the desktop stand-ins in place
+/// for a runtime, answering as <see cref="Switches"/> say (read from <c>services.json</c> unless a test set
+/// them first), and starts the object that delivers their answers each frame.
+/// </summary>
+public static class ServicePlatform
+{
+    private static Runtime? runtime;
+
+    /// <summary>Set by a test before the services start to steer the stand-ins; otherwise read from the data directory.</summary>
+    public static ServiceSwitches? Switches { get; set; }
+
+    public static ServiceQueue Queue { get; private set; } = new();
+
+    public static IAnalyticsService Analytics { get; set; } = new DesktopAnalyticsService(new ServiceSwitches(), Queue);
+
+    public static IRemoteConfigService RemoteConfig { get; set; } = new DesktopRemoteConfig(new ServiceSwitches(), Queue, null, Engine.Diagnostics.Logger.Null);
+
+    public static IEngineAnalytics EngineAnalytics { get; set; } = new DesktopEngineAnalytics();
+
+    public static IAttributionSdk Attribution { get; set; } = new DesktopAttribution(new ServiceSwitches(), Queue);
+
+    public static INativeBridge NativeBridge { get; set; } = new DesktopNativeBridge(new ServiceSwitches());
+
+    /// <summary>The switches in force for the current runtime.</summary>
+    public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
+
+    /// <summary>Puts the desktop stand-ins in place for <paramref name="target"/>, once per runtime.</summary>
+    public static void UseDesktop(Runtime target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (runtime == target)
+        {
+            return;
+        }
+
+        runtime = target;
+        var switches = Switches ??= ServiceSwitches.Load(target.DataDirectory, target.Log);
+        Queue = new ServiceQueue(() => target.Clock.RealtimeSinceStartup);
+        Analytics = new DesktopAnalyticsService(switches, Queue);
+        RemoteConfig = new DesktopRemoteConfig(switches, Queue, target.DataDirectory, target.Log);
+        EngineAnalytics = new DesktopEngineAnalytics();
+        Attribution = new DesktopAttribution(switches, Queue);
+        NativeBridge = new DesktopNativeBridge(switches);
+        ProductAnalytics.Sdk = new DesktopProductAnalytics(
+            static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
+        var host = target.CreateObject(nameof(ServiceAnswers));
+        target.KeepAcrossScenes(host);
+        host.AddComponent<ServiceAnswers>();
+    }
+
+    /// <summary>Forgets the stand-ins and the switches, for tests.</summary>
+    public static void Reset()
+    {
+        runtime = null;
+        Switches = null;
+        Queue = new ServiceQueue();
+        Analytics = new DesktopAnalyticsService(new ServiceSwitches(), Queue);
+        RemoteConfig = new DesktopRemoteConfig(new ServiceSwitches(), Queue, null, Engine.Diagnostics.Logger.Null);
+        EngineAnalytics = new DesktopEngineAnalytics();
+        Attribution = new DesktopAttribution(new ServiceSwitches(), Queue);
+        NativeBridge = new DesktopNativeBridge(new ServiceSwitches());
+        ProductAnalytics.Reset();
+    }
+}
