@@ -591,7 +591,10 @@ public sealed class GameController : Component
         var report = new GameEndParams("normal", data.PlayerLevel, true, continues, goldEarned, keyEarnedThisGame, Time.Time - startGameTime);
         ApplicationController.LogEvent("game_end", report.ToEventParams(), false);
 
-        DelayedCalls.Invoke(this, () => Data.money += GetBonus() + GetReward(), 4.5f);
+        // Fixed now, not when the call runs: the next level may already be built by then (the level-complete
+        // popup closed early), and the amount paid must be the one just reported.
+        var payout = GetBonus() + GetReward();
+        DelayedCalls.Invoke(this, () => Data.money += payout, 4.5f);
 
         var goldAmount = GetBonus() + GetReward() + countGiveRewardGoldReceived;
         ProductAnalytics.Sdk.CurrencyAccrual("gold", goldAmount, "game_normal_win", AccrualType.Earned);
