@@ -448,6 +448,9 @@ public sealed class GameController : Component
         failedPanel?.SetActive(false);
         ResetValues();
         LoadLevel();
+
+        // The car is back on the first point, perhaps far from where the camera followed it to.
+        cameraFollow?.ImediateFollow();
         gamePanel?.ShowBtns();
     }
 
@@ -456,6 +459,7 @@ public sealed class GameController : Component
         ApplicationController.LogEvent("restart_level", new EventParams().Add("level", Data.PlayerLevel), false);
         ResetValues();
         LoadLevel();
+        cameraFollow?.ImediateFollow();
         gamePanel?.ShowBtns();
     }
 
