@@ -135,7 +135,7 @@ public sealed class LevelEndTests
         if (won)
         {
             Assert.Equal(5, world.Data.PlayerLevel);
-            Assert.Equal(["win"], world.EventsNamed("game_end").Select(e => e.Parameters![2].Value is true ? "win" : "loss"));
+            Assert.Equal(true, Assert.Single(world.EventsNamed("game_end")).Parameters![2].Value);
         }
     }
 
