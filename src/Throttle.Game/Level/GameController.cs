@@ -455,6 +455,9 @@ public sealed class GameController : Component
         failedPanel?.SetActive(false);
         ResetValues();
         LoadLevel();
+
+        // The car is back on the first point, perhaps far from where the camera followed it to.
+        cameraFollow?.ImediateFollow();
         gamePanel?.ShowBtns();
     }
 
@@ -463,6 +466,7 @@ public sealed class GameController : Component
         ApplicationController.LogEvent("restart_level", new EventParams().Add("level", Data.PlayerLevel), false);
         ResetValues();
         LoadLevel();
+        cameraFollow?.ImediateFollow();
         gamePanel?.ShowBtns();
     }
 
@@ -598,7 +602,10 @@ public sealed class GameController : Component
         var report = new GameEndParams("normal", data.PlayerLevel, true, continues, goldEarned, keyEarnedThisGame, Time.Time - startGameTime);
         ApplicationController.LogEvent("game_end", report.ToEventParams(), false);
 
-        DelayedCalls.Invoke(this, () => Data.AddMoney(GetBonus() + GetReward()), 4.5f);
+        // Fixed now, not when the call runs: the next level may already be built by then (the level-complete
+        // popup closed early), and the amount paid must be the one just reported.
+        var payout = GetBonus() + GetReward();
+        DelayedCalls.Invoke(this, () => Data.AddMoney(payout), 4.5f);
 
         var goldAmount = GetBonus() + GetReward() + countGiveRewardGoldReceived;
         ProductAnalytics.Sdk.CurrencyAccrual("gold", goldAmount, "game_normal_win", AccrualType.Earned);

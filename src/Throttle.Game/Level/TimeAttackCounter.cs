@@ -11,6 +11,11 @@ namespace Throttle.Game.Level;
 /// <summary>
 /// The countdown of a time-attack level: full time shown until the first tap, then one second off at once
 /// and one more every game second; at zero the display hides and the out-of-time action runs once.
+/// <para>
+/// An attempt that has already ended, won at the finish or lost by a crash, is not timed out: at its next
+/// second the countdown hides its display and ends without the action, so a win in the last seconds stays
+/// a win and a crash is not followed by a second game over.
+/// </para>
 /// </summary>
 public sealed class TimeAttackCounter : Component
 {
@@ -80,10 +85,20 @@ public sealed class TimeAttackCounter : Component
         waiting = null;
     }
 
+    private static bool AttemptEnded() =>
+        GameController.Instance is { } controller && (controller.isFinishGame || controller.isGameOver);
+
     private IEnumerator Count()
     {
         while (true)
         {
+            if (AttemptEnded())
+            {
+                countUI?.SetActive(false);
+                countDown = null;
+                yield break;
+            }
+
             if (timeLeft > 0f)
             {
                 timeLeft -= 1f;

@@ -267,8 +267,13 @@ public sealed class GameUI : Component
         timeAttackTutorail?.SetActive(false);
     }
 
+    /// <summary>
+    /// Brings the home state back. The in-level HUD leaves with it, so the home state stands alone until the
+    /// next first tap shows the HUD again.
+    /// </summary>
     public void ShowBtns()
     {
+        inGamePanel?.Owner.SetActive(false);
         if (btnSetting != null)
         {
             RectTransform.Of(btnSetting.Owner).TweenAnchorPos(settingHome, 0.4f);
@@ -699,7 +704,8 @@ public sealed class GameUI : Component
             remaining += Vector3.Distance(carDrive.Transform.Position, points[index].Transform.Position);
         }
 
-        var driven = distance - remaining;
+        // A wreck thrown back past the point it was heading for would otherwise read as negative progress.
+        var driven = Math.Max(0f, distance - remaining);
         SetProgressText(driven);
         if (sliderProgress != null && distance > 0f)
         {

@@ -101,6 +101,45 @@ public sealed class LevelEndTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATimeAttackAttemptEndedInItsLastSecondsIsNotTimedOutAfterwards(bool won)
+    {
+        var world = new LevelWorld(d => d.PlayerLevel = 4);
+        var c = world.Controller;
+        Assert.Equal(GamePlayMode.TimeAttack, c.gamePlayMode);
+        world.Hold();
+        world.Host.StepFrame();
+        world.Release();
+        world.Host.StepSeconds(1);
+        Assert.True(c.isGameStarted);
+        c.timeAttackCounter!.timeLeft = 2f;
+        var shields = world.Data.shieldCount;
+
+        if (won)
+        {
+            c.OnTouchPathPointAction(c.pathPoints.Single(p => p.isFinish));
+        }
+        else
+        {
+            c.GameOver(GameOverReason.Crash);
+        }
+
+        // Past the payout, the level-complete panel and the build of the next level.
+        world.Host.StepSeconds(8);
+
+        Assert.DoesNotContain(world.EventsNamed("game_screen"), e => Equals(e.Parameters![2].Value, "plus_time"));
+        Assert.Equal(won ? shields : shields + 1, world.Data.shieldCount);
+        Assert.Equal(!won, c.failedPanel!.ActiveSelf);
+        Assert.Equal(!won, c.isGameOver);
+        if (won)
+        {
+            Assert.Equal(5, world.Data.PlayerLevel);
+            Assert.Equal(true, Assert.Single(world.EventsNamed("game_end")).Parameters![2].Value);
+        }
+    }
+
+    [Theory]
     [InlineData(7, 10, 6)]
     [InlineData(7, 8, 6)]
     [InlineData(20, 8, 6)]

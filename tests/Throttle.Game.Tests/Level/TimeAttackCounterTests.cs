@@ -35,10 +35,7 @@ public class TimeAttackCounterTests
         Assert.Equal("59", number.Value);
         Assert.Equal(59f / 60f, bar.FillAmount, 3);
 
-        // A crash on the way does not stop it: the game-over flag plays no part.
-        world.StepSeconds(30);
-        world.Controller.isGameOver = true;
-        world.StepSeconds(29.5);
+        world.StepSeconds(59.5);
         Assert.Equal("0", number.Value);
         Assert.Empty(fired);
         Assert.True(counter.countUI!.ActiveSelf);
@@ -51,6 +48,37 @@ public class TimeAttackCounterTests
 
         world.StepSeconds(3);
         Assert.Single(fired);
+    }
+
+    [Theory]
+    [InlineData(true, 2.5)]
+    [InlineData(false, 2.5)]
+    [InlineData(true, 0.5)]
+    [InlineData(false, 0.5)]
+    public void AnAttemptWonOrLostByACrashIsNeverTimedOut(bool won, double secondsLeftAtTheEnd)
+    {
+        using var world = new ActorWorld();
+        var (counter, fired, number, _) = Countdown(world);
+        counter.WaitToCount(5f);
+        world.Controller.gamePanel!.isGameStarted = true;
+        world.StepSeconds(5 - secondsLeftAtTheEnd);
+        var shown = number.Value;
+
+        if (won)
+        {
+            world.Controller.isFinishGame = true;
+        }
+        else
+        {
+            world.Controller.isGameOver = true;
+        }
+
+        world.StepSeconds(1.05);
+        Assert.False(counter.countUI!.ActiveSelf);
+        Assert.Null(counter.countDown);
+        Assert.Equal(shown, number.Value);
+        world.StepSeconds(10);
+        Assert.Empty(fired);
     }
 
     [Fact]

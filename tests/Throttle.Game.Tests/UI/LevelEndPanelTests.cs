@@ -74,6 +74,31 @@ public sealed class LevelEndPanelTests
     }
 
     [Fact]
+    public void ThePayoutAfterAnEarlyBackIsTheFinishedLevelsRewardAndBonusAsReported()
+    {
+        using var world = new GameScreenWorld();
+        var c = world.Controller;
+        var money = world.Data.money;
+        var paid = c.GetReward() + (2 * 7);
+        c.coinEarned = 7;
+        c.OnTouchPathPointAction(c.pathPoints.Single(p => p.isFinish));
+
+        // The panel opens 3 s after the finish; back closes it and the next level is built before the payout.
+        world.StepSeconds(3.2);
+        Assert.True(c.finishGamePanel!.Owner.ActiveSelf);
+        world.Game.Host.TapKey(Key.Escape);
+        world.StepSeconds(0.5);
+        Assert.Equal(2, world.Data.PlayerLevel);
+        Assert.Equal(0, c.coinEarned);
+        Assert.Equal(money, world.Data.money);
+
+        world.StepSeconds(1);
+        Assert.Equal(money + paid, world.Data.money);
+        Assert.Equal(paid, world.Events("game_end").Single().Parameters![4].Value);
+        Assert.Equal(paid, world.Events("game_resource").Single().Parameters![3].Value);
+    }
+
+    [Fact]
     public void ACompletePanelHiddenByTheDoubleRewardLeavesNoBackKeyEntry()
     {
         using var world = new GameScreenWorld();

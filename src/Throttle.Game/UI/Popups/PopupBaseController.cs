@@ -43,6 +43,12 @@ public class PopupBaseController : Component
 
     public bool isTemporaryHide;
 
+    /// <summary>
+    /// Open and close on the real clock, for a popup that may stand over a frozen game (time scale 0),
+    /// where animations on the game clock would never end.
+    /// </summary>
+    public bool animateOnRealTime;
+
     public void Show(Action? onFinished = null)
     {
         PlayButtonSound();
@@ -137,12 +143,12 @@ public class PopupBaseController : Component
         if (panelContent != null)
         {
             SetPanelPosition(panelContent, restPosition);
-            tweens.Add(panelContent.TweenScaleY(1f, ShowDuration).SetEase(Ease.OutQuart));
+            tweens.Add(panelContent.TweenScaleY(1f, ShowDuration).SetEase(Ease.OutQuart).SetUpdate(animateOnRealTime));
         }
 
         if (imgBackground != null)
         {
-            tweens.Add(imgBackground.TweenFade(1f, ShowDuration).SetEase(Ease.OutQuart));
+            tweens.Add(imgBackground.TweenFade(1f, ShowDuration).SetEase(Ease.OutQuart).SetUpdate(animateOnRealTime));
         }
 
         foreach (var tween in tweens)
@@ -163,13 +169,13 @@ public class PopupBaseController : Component
         if (panelContent != null)
         {
             SetVerticalScale(panelContent, 1f);
-            tweens.Add(panelContent.TweenScaleY(FlatScale, HideDuration).SetEase(Ease.InCubic));
+            tweens.Add(panelContent.TweenScaleY(FlatScale, HideDuration).SetEase(Ease.InCubic).SetUpdate(animateOnRealTime));
         }
 
         if (imgBackground != null)
         {
             imgBackground.Color = imgBackground.Color.WithAlpha(HideStartAlpha);
-            tweens.Add(imgBackground.TweenFade(0f, HideDuration).SetEase(Ease.InCubic));
+            tweens.Add(imgBackground.TweenFade(0f, HideDuration).SetEase(Ease.InCubic).SetUpdate(animateOnRealTime));
         }
 
         foreach (var tween in tweens)

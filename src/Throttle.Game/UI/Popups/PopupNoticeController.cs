@@ -7,6 +7,7 @@ namespace Throttle.Game.UI.Popups;
 /// <summary>
 /// The one shared notice popup: a message with one button, or a dialog with OK and cancel. It answers
 /// the back key through its own close handler (pushed on every open), never through the base's entry.
+/// It opens and closes on the real clock: the quit question freezes the game while it is up.
 /// </summary>
 public sealed class PopupNoticeController : PopupBaseController
 {
@@ -42,6 +43,7 @@ public sealed class PopupNoticeController : PopupBaseController
     public PopupNoticeController()
     {
         backButtonHandle = false;
+        animateOnRealTime = true;
     }
 
     /// <summary>The single instance, if one was created and still exists.</summary>

@@ -6,6 +6,11 @@ namespace Throttle.Game.UI.Popups;
 /// <summary>
 /// The bottom entry of the back-key stack: a back press with no popup open asks whether to quit, in
 /// the notice popup's dialog form. Yes quits the program; No closes the dialog and nothing else.
+/// <para>
+/// While the question is up the game clock stands still (time scale 0), so a running attempt waits for
+/// the answer instead of driving on under the dialog; the time scale comes back when the notice has
+/// closed, whichever way it closed.
+/// </para>
 /// </summary>
 public sealed class QuitConfirmation
 {
@@ -16,6 +21,9 @@ public sealed class QuitConfirmation
     public const string NoTerm = "UI/No";
 
     private readonly Runtime runtime;
+
+    /// <summary>The time scale the question froze, while it is frozen.</summary>
+    private float? frozenTimeScale;
 
     private QuitConfirmation(Runtime runtime) => this.runtime = runtime;
 
@@ -59,5 +67,25 @@ public sealed class QuitConfirmation
             localization.Translate(NoTerm),
             runtime.Quit,
             null);
+        Freeze();
+        notice.onClosed = Unfreeze;
+    }
+
+    private void Freeze()
+    {
+        var clock = runtime.Clock;
+        frozenTimeScale ??= clock.TimeScale;
+        clock.TimeScale = 0f;
+    }
+
+    private void Unfreeze()
+    {
+        // Something else that set its own time scale meanwhile keeps it.
+        if (frozenTimeScale is { } scale && runtime.Clock.TimeScale == 0f)
+        {
+            runtime.Clock.TimeScale = scale;
+        }
+
+        frozenTimeScale = null;
     }
 }
