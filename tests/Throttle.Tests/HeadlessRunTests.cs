@@ -147,26 +147,32 @@ public sealed class HeadlessRunTests
     }
 
     /// <summary>
-    /// Level 6 (mirrored) and level 14 (the same template, not mirrored): with seed 9 the pilot brakes to a
-    /// standstill where the first road's end lies across the second road, and must pull away again.
+    /// Level 6 (mirrored) and level 14 (the same template, not mirrored): with these seeds the pilot brakes for
+    /// traffic to a standstill where the first road's end lies across the second road, and must pull away again.
     /// </summary>
     [Theory]
-    [InlineData(6)]
-    [InlineData(14)]
-    public void The_pilot_drives_on_over_the_join_of_two_roads(int level)
+    [InlineData(6, 6)]
+    [InlineData(6, 9)]
+    [InlineData(6, 21)]
+    [InlineData(14, 9)]
+    [InlineData(14, 21)]
+    [InlineData(14, 28)]
+    public void The_pilot_drives_on_over_the_join_of_two_roads(int level, int seed)
     {
         using var run = new ProgramRun();
         var levelText = level.ToString(CultureInfo.InvariantCulture);
 
         // Without --events, as the run was found.
-        var result = run.Run("--headless", "--autoplay", "--level", levelText, "--seed", "9", "--data-dir", run.DataDirectory,
-            "--max-seconds", "80");
+        var result = run.Run("--headless", "--autoplay", "--level", levelText, "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", run.DataDirectory, "--max-seconds", "80");
 
         Assert.True(result.Code == 0, result.Errors);
+
+        // The product analytics' copy of an event carries its values under "args"; the event log's own line under "params".
         var won = ProgramRun.ReadLines(Path.Combine(run.DataDirectory, "analytics.jsonl")).Any(e =>
-            e.TryGetProperty("event", out var name) && name.GetString() == "game_end" &&
-            e.GetProperty("params").GetProperty("level").GetInt32() == level && e.GetProperty("params").GetProperty("win").GetBoolean());
-        Assert.True(won, $"level {level} was not won in 80 s:\n" +
+            e.TryGetProperty("event", out var name) && name.GetString() == "game_end" && e.TryGetProperty("params", out var values) &&
+            values.GetProperty("level").GetInt32() == level && values.GetProperty("win").GetBoolean());
+        Assert.True(won, $"level {level} was not won in 80 s with seed {seed}:\n" +
             string.Join('\n', File.ReadLines(Path.Combine(run.DataDirectory, "throttle.log")).TakeLast(8)));
     }
 }
