@@ -83,8 +83,10 @@ public static class Program
     /// asked for), then the data directory with its log file and preferences store, and for
     /// <c>--level N</c> a new player's saved data there. Null, with why on standard error, when one of
     /// them cannot be used or the data directory already holds a player, who is never overwritten.
+    /// <paramref name="canStart"/>, when given, runs once the paths are known to be good and before anything is
+    /// written to the data directory; false (it has said why) ends there too.
     /// </summary>
-    internal static PlayerData? OpenPlayerData(CommandLine options, Logger log)
+    internal static PlayerData? OpenPlayerData(CommandLine options, Logger log, Func<bool>? canStart = null)
     {
         StreamWriter? events = null;
         if (options.EventsFile != null && !EventLog.TryOpenFile(options.EventsFile, out events, out var eventsError))
@@ -102,6 +104,12 @@ public static class Program
         {
             events?.Dispose();
             Console.Error.WriteLine($"throttle: {e.Message}");
+            return null;
+        }
+
+        if (canStart != null && !canStart())
+        {
+            events?.Dispose();
             return null;
         }
 
@@ -147,19 +155,28 @@ public static class Program
             return ExitCodes.BadInput;
         }
 
-        // Tried before the data directory is opened, so a window that cannot open leaves no new player
-        // behind (--level writes one); the connection is held so the X server does not reset under the window.
-        using var display = DisplayCheck.Run();
-        if (display.Problem is { } noDisplay)
+        // Tried once the paths are known to be good and before the data directory is written to, so a window
+        // that cannot open leaves no new player behind (--level writes one); the connection is held so the X
+        // server does not reset under the window.
+        DisplayCheck? display = null;
+        bool CanOpenWindow()
         {
-            Console.Error.WriteLine($"throttle: {noDisplay} Use --headless to run without a window.");
-            return ExitCodes.Failed;
+            display = DisplayCheck.Run();
+            if (display.Problem is { } noDisplay)
+            {
+                Console.Error.WriteLine($"throttle: {noDisplay} Use --headless to run without a window.");
+                return false;
+            }
+
+            return true;
         }
 
         using var log = new Logger();
-        if (OpenPlayerData(options, log) is not { } data)
+        var data = OpenPlayerData(options, log, CanOpenWindow);
+        using var displayConnection = display;
+        if (data == null)
         {
-            return ExitCodes.BadInput;
+            return display?.Problem != null ? ExitCodes.Failed : ExitCodes.BadInput;
         }
 
         var (dataDirectory, preferences, eventsFile) = data;
