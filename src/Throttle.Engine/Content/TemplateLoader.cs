@@ -187,7 +187,8 @@ public sealed class TemplateLoader
             if (hasQuat)
             {
                 var q = (Quaternion)ReadValue(quat, typeof(Quaternion), path, "rotationQuat", _ => { })!;
-                if (!(q.LengthSquared() >= 1e-12f) || !float.IsFinite(q.LengthSquared()))
+                var lengthSquared = q.LengthSquared();
+                if (!float.IsFinite(lengthSquared) || lengthSquared < 1e-12f)
                 {
                     throw Fail(path, "rotationQuat", "a zero or non-finite quaternion is not a rotation");
                 }

@@ -21,17 +21,17 @@ public static class AtomicFile
     /// to the new content. The rename is atomic on one file system, which is why the temporary file lives in
     /// the same folder. On failure the temporary file is removed and the error rethrown.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents) => WriteAllBytes(path, contents, CreateTemporary);
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents) => WriteAllBytes(path, contents, createFile: null);
 
-    /// <summary>As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, with <paramref name="createFile"/> opening the temporary file.</summary>
-    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> contents, Func<string, Stream> createFile)
+    /// <summary>As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, with <paramref name="createFile"/>, when given, opening the temporary file.</summary>
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> contents, Func<string, Stream>? createFile)
     {
         var fullPath = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(fullPath)!;
         var tempPath = Path.Combine(directory, TemporaryPrefix(fullPath) + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var stream = createFile(tempPath))
+            using (var stream = createFile != null ? createFile(tempPath) : CreateTemporary(tempPath))
             {
                 stream.Write(contents);
                 if (stream is FileStream file)

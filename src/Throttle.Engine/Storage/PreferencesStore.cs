@@ -173,14 +173,7 @@ public sealed class PreferencesStore
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                if (createFile != null)
-                {
-                    AtomicFile.WriteAllBytes(FilePath, contents.WrittenSpan, createFile);
-                }
-                else
-                {
-                    AtomicFile.WriteAllBytes(FilePath, contents.WrittenSpan);
-                }
+                AtomicFile.WriteAllBytes(FilePath, contents.WrittenSpan, createFile);
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
