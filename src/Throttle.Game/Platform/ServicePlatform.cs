@@ -15,17 +15,19 @@ public static class ServicePlatform
     /// <summary>Set by a test before the services start to steer the stand-ins; otherwise read from the data directory.</summary>
     public static ServiceSwitches? Switches { get; set; }
 
-    public static ServiceQueue Queue { get; private set; } = new();
+    static ServicePlatform() => UseHealthyStandIns();
 
-    public static IAnalyticsService Analytics { get; set; } = new DesktopAnalyticsService(new ServiceSwitches(), Queue);
+    public static ServiceQueue Queue { get; private set; } = null!;
 
-    public static IRemoteConfigService RemoteConfig { get; set; } = new DesktopRemoteConfig(new ServiceSwitches(), Queue, null, Engine.Diagnostics.Logger.Null);
+    public static IAnalyticsService Analytics { get; set; } = null!;
 
-    public static IEngineAnalytics EngineAnalytics { get; set; } = new DesktopEngineAnalytics();
+    public static IRemoteConfigService RemoteConfig { get; set; } = null!;
 
-    public static IAttributionSdk Attribution { get; set; } = new DesktopAttribution(new ServiceSwitches(), Queue);
+    public static IEngineAnalytics EngineAnalytics { get; set; } = null!;
 
-    public static INativeBridge NativeBridge { get; set; } = new DesktopNativeBridge(new ServiceSwitches());
+    public static IAttributionSdk Attribution { get; set; } = null!;
+
+    public static INativeBridge NativeBridge { get; set; } = null!;
 
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
@@ -59,12 +61,19 @@ public static class ServicePlatform
     {
         runtime = null;
         Switches = null;
-        Queue = new ServiceQueue();
-        Analytics = new DesktopAnalyticsService(new ServiceSwitches(), Queue);
-        RemoteConfig = new DesktopRemoteConfig(new ServiceSwitches(), Queue, null, Engine.Diagnostics.Logger.Null);
-        EngineAnalytics = new DesktopEngineAnalytics();
-        Attribution = new DesktopAttribution(new ServiceSwitches(), Queue);
-        NativeBridge = new DesktopNativeBridge(new ServiceSwitches());
+        UseHealthyStandIns();
         ProductAnalytics.Reset();
+    }
+
+    /// <summary>Stand-ins with every service healthy, on a clock that never moves, for use before any runtime.</summary>
+    private static void UseHealthyStandIns()
+    {
+        var healthy = new ServiceSwitches();
+        Queue = new ServiceQueue();
+        Analytics = new DesktopAnalyticsService(healthy, Queue);
+        RemoteConfig = new DesktopRemoteConfig(healthy, Queue, null, Engine.Diagnostics.Logger.Null);
+        EngineAnalytics = new DesktopEngineAnalytics();
+        Attribution = new DesktopAttribution(healthy, Queue);
+        NativeBridge = new DesktopNativeBridge(healthy);
     }
 }
