@@ -24,7 +24,7 @@ public sealed class CommandLine
           --windowed WxH        open the window at this size (default 540x960)
           --fullscreen          open the window fullscreen (F11 toggles)
           --screenshot FILE     save a PNG of the window to FILE once and go on playing (window only)
-          --screenshot-at S     real seconds to run before that screenshot (default 1)
+          --screenshot-at S     seconds of game time to run before that screenshot (default 1)
           --screenshot-after S  as --screenshot-at, but the program ends once the screenshot is saved
           --demo                open the window on the small demo scene instead of the game
           --help                show this text
