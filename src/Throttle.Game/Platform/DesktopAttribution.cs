@@ -1,4 +1,7 @@
+using Throttle.Engine.Core;
+using Throttle.Engine.Localisation;
 using Throttle.Game.Services;
+using Throttle.Game.UI.Popups;
 
 namespace Throttle.Game.Platform;
 
@@ -9,6 +12,8 @@ namespace Throttle.Game.Platform;
 /// </summary>
 public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue queue) : IAttributionSdk
 {
+    public const string TrackingQuestionTerm = "UI/Allow tracking?";
+
     private int trackingStatus = switches.trackingStatus;
 
     /// <summary>Shows the tracking question and calls back with true for allow; without one the answer is deny.</summary>
@@ -57,5 +62,20 @@ public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue qu
         {
             Answer(false);
         }
+    }
+
+    /// <summary>The desktop's tracking question, in the shared notice popup of <paramref name="runtime"/>; with no popup the answer is no.</summary>
+    public static void AskWithPopup(Runtime runtime, Action<bool> answer)
+    {
+        var notice = PopupNoticeController.Find(runtime);
+        if (notice == null)
+        {
+            answer(false);
+            return;
+        }
+
+        var localization = Localization.Of(runtime);
+        notice.Show(string.Empty, localization.Translate(TrackingQuestionTerm), localization.Translate(QuitConfirmation.YesTerm),
+            localization.Translate(QuitConfirmation.NoTerm), () => answer(true), () => answer(false));
     }
 }

@@ -47,7 +47,7 @@ public static class ServicePlatform
         Analytics = new DesktopAnalyticsService(switches, Queue);
         RemoteConfig = new DesktopRemoteConfig(switches, Queue, target.DataDirectory, target.Log);
         EngineAnalytics = new DesktopEngineAnalytics();
-        Attribution = new DesktopAttribution(switches, Queue);
+        Attribution = new DesktopAttribution(switches, Queue) { TrackingPrompt = answer => DesktopAttribution.AskWithPopup(target, answer) };
         NativeBridge = new DesktopNativeBridge(switches);
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);

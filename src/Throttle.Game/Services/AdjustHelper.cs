@@ -1,10 +1,8 @@
 using System.Collections;
 using Throttle.Engine.Core;
 using Throttle.Engine.Device;
-using Throttle.Engine.Localisation;
 using Throttle.Engine.Routines;
 using Throttle.Game.Platform;
-using Throttle.Game.UI.Popups;
 
 namespace Throttle.Game.Services;
 
@@ -14,8 +12,6 @@ namespace Throttle.Game.Services;
 /// </summary>
 public sealed class AdjustHelper : Component
 {
-    public const string TrackingQuestionTerm = "UI/Allow tracking?";
-
     public static AdjustHelper? instance;
 
     /// <summary>The attribution SDK has been started.</summary>
@@ -84,32 +80,12 @@ public sealed class AdjustHelper : Component
         Log.Info("[Adjust] getAppTrackingAuthorizationStatus = " + status);
         if (status <= 0)
         {
-            if (attribution is DesktopAttribution desktop)
-            {
-                desktop.TrackingPrompt = AskWithPopup;
-            }
-
             attribution.RequestTrackingAuthorization(_ => Runtime.Dispatcher.Enqueue(StartSdk));
         }
         else
         {
             StartSdk();
         }
-    }
-
-    /// <summary>The desktop's tracking question, in the shared notice popup; with no popup the answer is no.</summary>
-    private void AskWithPopup(Action<bool> answer)
-    {
-        var notice = PopupNoticeController.Find(Runtime);
-        if (notice == null)
-        {
-            answer(false);
-            return;
-        }
-
-        var localization = Localization.Of(Runtime);
-        notice.Show(string.Empty, localization.Translate(TrackingQuestionTerm), localization.Translate(QuitConfirmation.YesTerm),
-            localization.Translate(QuitConfirmation.NoTerm), () => answer(true), () => answer(false));
     }
 
     private void StartSdk()

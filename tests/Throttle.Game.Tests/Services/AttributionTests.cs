@@ -76,7 +76,7 @@ public sealed class AttributionTests
         {
             Assert.False(AdjustHelper.isInited);
             var notice = PopupNoticeController.instance!;
-            Assert.Equal(AdjustHelper.TrackingQuestionTerm, notice._message!.Value);
+            Assert.Equal(DesktopAttribution.TrackingQuestionTerm, notice._message!.Value);
             if (answer)
             {
                 notice.onButtonDoneClick();
