@@ -29,6 +29,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Ground shadows of other objects may fall on this one (it counts as ground for them).</summary>
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>
+    /// Set by content whose object never moves once its level is built (scenery, roads, ground): the renderer
+    /// may draw it merged with other static renderers of an equal material. Destroying or hiding it is fine;
+    /// moving it is not.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>The mesh's box in world space (empty at the object's position without a mesh).</summary>
     public Bounds Bounds => Mesh == null
         ? new Bounds(Transform.Position, default)
