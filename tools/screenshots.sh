@@ -1,0 +1,77 @@
+#!/usr/bin/env bash
+# Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
+# (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
+# panel, a time-attack level with its finish, and a train crossing.
+#
+#   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
+#
+# Each moment comes from a real window run of the game with a fresh player and a timed script, so the
+# same command gives the same pictures. Without a display the runs go to a virtual one (xvfb-run).
+set -euo pipefail
+repo="$(cd "$(dirname "$0")/.." && pwd)"
+out="${1:-screenshots}"
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+
+dotnet build "$repo/src/Throttle" -c Release -v quiet -nologo >/dev/null
+game="$repo/src/Throttle/bin/Release/net10.0/Throttle.dll"
+
+display=()
+if [ -z "${DISPLAY:-}" ]; then
+  display=(xvfb-run -a -s "-screen 0 1600x1400x24")
+fi
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+# scene NAME LEVEL SIZE SCRIPT: one window run of a fresh player starting at LEVEL; SCRIPT lines may
+# name shots as @name, which become OUT_DIR/<name>-<orientation>.png.
+scene() {
+  local name="$1" level="$2" size="$3" script="$4" orientation
+  if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
+  printf '%s\n' "$script" | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/$name-$orientation.txt"
+  if ! "${display[@]}" dotnet "$game" --level "$level" --data-dir "$work/$name-$orientation" \
+      --windowed "$size" --script "$work/$name-$orientation.txt" > "$work/$name-$orientation.log" 2>&1; then
+    echo "the run '$name' ($orientation) failed; its log:" >&2
+    tail -n 20 "$work/$name-$orientation.log" >&2
+    return 1
+  fi
+}
+
+failed=0
+# Waits for the runs started in the background and notes any that failed.
+settle() {
+  local pid
+  for pid in "$@"; do wait "$pid" || failed=1; done
+}
+
+for size in 540x960 1280x720; do
+  # Level 1 is won by timing one release: the crossing car passes in front of the waiting player.
+  scene level1 1 "$size" "1    screenshot @home
+1.5  press
+6    screenshot @driving
+9.5  release
+10.3 screenshot @near-miss
+11   press
+16.2 screenshot @level-complete
+17   quit" & a=$!
+  # Holding the throttle on level 7 runs into the crossing traffic.
+  scene crash 7 "$size" "1.5  press
+7.25 screenshot @crash
+9.2  screenshot @failed
+10   quit" & b=$!
+  settle "$a" "$b"
+  # Level 4 is a time-attack level: fire on the car while the clock runs, helicopters at the finish.
+  scene time-attack 4 "$size" "1.5  press
+6    screenshot @time-attack
+18   screenshot @time-attack-finish
+18.5 quit" & a=$!
+  # On level 5 a train crosses the road as the car comes up to the rails.
+  scene train 5 "$size" "1.5  press
+8.2  screenshot @train-crossing
+8.6  quit" & b=$!
+  settle "$a" "$b"
+done
+
+ls "$out"
+exit "$failed"
