@@ -7,9 +7,10 @@ using Throttle.Engine.UI;
 namespace Throttle.Game.Ads;
 
 /// <summary>
-/// The desktop's rewarded video: a full-screen overlay that counts down on real time (so a paused or slowed
-/// game does not stretch it) and then offers a close button. Closing after the countdown means the video was
-/// watched to the end. The overlay catches every tap, so nothing behind it can be pressed meanwhile.
+/// The desktop's rewarded video: a full-screen overlay naming the offer, that counts down on real time (so a
+/// paused or slowed game does not stretch it) and then offers its close button, <c>btnClose</c>. Closing after
+/// the countdown means the video was watched to the end; the advert's button, <c>btnAdvert</c>, is a click on
+/// the ad. The overlay catches every tap, so nothing behind it can be pressed meanwhile.
 /// </summary>
 public sealed class SimulatedRewardedVideo : Component
 {
@@ -19,8 +20,10 @@ public sealed class SimulatedRewardedVideo : Component
     private double endsAt;
     private int shownSeconds = -1;
     private Action<bool>? onClosed;
+    private Action? onClicked;
 
     public Text? countdownText;
+    public Text? placementText;
     public Button? closeButton;
 
     public float Duration { get; private set; }
@@ -29,10 +32,15 @@ public sealed class SimulatedRewardedVideo : Component
 
     public float RemainingSeconds => (float)Math.Max(0.0, endsAt - Runtime.Clock.RealtimeSinceStartup);
 
-    /// <summary>Builds the overlay under <paramref name="parent"/>; <paramref name="closed"/> gets whether the countdown had ended.</summary>
-    public static SimulatedRewardedVideo Show(SceneObject parent, float duration, Action<bool> closed)
+    /// <summary>
+    /// Builds the overlay on an object of its own, kept across scenes; <paramref name="closed"/> gets whether the
+    /// countdown had ended, <paramref name="clicked"/> runs for each press of the advert.
+    /// </summary>
+    public static SimulatedRewardedVideo Show(Runtime runtime, string offer, float duration, Action<bool> closed, Action clicked)
     {
-        var root = parent.CreateChild("RewardedVideo");
+        ArgumentNullException.ThrowIfNull(runtime);
+        var root = runtime.CreateObject("RewardedVideo");
+        runtime.KeepAcrossScenes(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = OverlaySortOrder;
 
@@ -43,6 +51,19 @@ public sealed class SimulatedRewardedVideo : Component
         var title = Element(root, "Title", new Vector2(0f, 300f), new Vector2(900f, 120f)).Owner.AddComponent<Text>();
         title.Value = "Rewarded video";
         title.FontSize = 64f;
+
+        var placement = Element(root, "Placement", new Vector2(0f, 200f), new Vector2(900f, 80f)).Owner.AddComponent<Text>();
+        placement.Value = offer;
+        placement.FontSize = 44f;
+        placement.Color = new ColorF(0.75f, 0.78f, 0.85f, 1f);
+
+        var advertRect = Element(root, "btnAdvert", new Vector2(0f, -320f), new Vector2(560f, 130f));
+        advertRect.Owner.AddComponent<Image>().Color = new ColorF(0.2f, 0.55f, 0.95f, 1f);
+        var advert = advertRect.Owner.AddComponent<Button>();
+        var advertLabel = Element(advertRect.Owner, "Label", Vector2.Zero, new Vector2(560f, 130f)).Owner.AddComponent<Text>();
+        advertLabel.Value = "Learn more";
+        advertLabel.FontSize = 56f;
+        advertLabel.RaycastTarget = false;
 
         var countdown = Element(root, "Countdown", Vector2.Zero, new Vector2(400f, 240f)).Owner.AddComponent<Text>();
         countdown.FontSize = 180f;
@@ -62,6 +83,9 @@ public sealed class SimulatedRewardedVideo : Component
 
         var video = root.AddComponent<SimulatedRewardedVideo>();
         video.countdownText = countdown;
+        video.placementText = placement;
+        video.onClicked = clicked;
+        advert.OnClick.AddListener(() => video.onClicked?.Invoke());
         video.closeButton = close;
         video.Duration = duration;
         video.endsAt = video.Runtime.Clock.RealtimeSinceStartup + duration;
@@ -81,6 +105,7 @@ public sealed class SimulatedRewardedVideo : Component
         }
 
         onClosed = null;
+        onClicked = null;
         Destroy(Owner);
         callback(IsFinished);
     }

@@ -75,6 +75,9 @@ public sealed class DataManager
         }
     }
 
+    /// <summary>The preferences store the saved data lives in; null before <see cref="Configure(PreferencesStore, Logger?, string?)"/>.</summary>
+    public static PreferencesStore? Store => store;
+
     /// <summary>True once the saved data of this run has been loaded.</summary>
     public static bool IsLoaded => instance != null;
 

@@ -38,6 +38,15 @@ public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue qu
     public void TrackEvent(string eventToken) =>
         EventTap.Report(EventTap.Attribution, "track_event", [new("token", eventToken)]);
 
+    public void TrackEvent(string eventToken, double revenue, string currency) =>
+        EventTap.Report(EventTap.Attribution, "track_event", [new("token", eventToken), new("revenue", revenue), new("currency", currency)]);
+
+    public void TrackAdRevenue(string source, double revenue, string currency, string network, string adUnit, string placement) =>
+        EventTap.Report(EventTap.Attribution, "track_ad_revenue", [
+            new("source", source), new("revenue", revenue), new("currency", currency), new("network", network),
+            new("ad_unit", adUnit), new("placement", placement),
+        ]);
+
     public void SetDeviceToken(string pushToken) =>
         EventTap.Report(EventTap.Attribution, "set_device_token", [new("token", string.IsNullOrEmpty(pushToken) ? "missing" : "set")]);
 

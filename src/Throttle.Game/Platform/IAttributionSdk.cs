@@ -9,6 +9,12 @@ public interface IAttributionSdk
     /// <summary>An attribution event, by its token only.</summary>
     void TrackEvent(string eventToken);
 
+    /// <summary>An attribution event with a revenue in <paramref name="currency"/>.</summary>
+    void TrackEvent(string eventToken, double revenue, string currency);
+
+    /// <summary>Revenue of one ad impression, reported by <paramref name="source"/>.</summary>
+    void TrackAdRevenue(string source, double revenue, string currency, string network, string adUnit, string placement);
+
     void SetDeviceToken(string pushToken);
 
     /// <summary>0 not determined, 1 restricted, 2 denied, 3 authorised.</summary>

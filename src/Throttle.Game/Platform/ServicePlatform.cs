@@ -29,6 +29,10 @@ public static class ServicePlatform
 
     public static INativeBridge NativeBridge { get; set; } = null!;
 
+    public static IAdMediationSdk Mediation { get; set; } = null!;
+
+    public static ICrashReporter CrashReporter { get; set; } = null!;
+
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
 
@@ -49,6 +53,8 @@ public static class ServicePlatform
         EngineAnalytics = new DesktopEngineAnalytics();
         Attribution = new DesktopAttribution(switches, Queue) { TrackingPrompt = answer => DesktopAttribution.AskWithPopup(target, answer) };
         NativeBridge = new DesktopNativeBridge(switches);
+        Mediation = new DesktopAdMediation(switches, Queue, target);
+        CrashReporter = new DesktopCrashReporter();
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -75,5 +81,7 @@ public static class ServicePlatform
         EngineAnalytics = new DesktopEngineAnalytics();
         Attribution = new DesktopAttribution(healthy, Queue);
         NativeBridge = new DesktopNativeBridge(healthy);
+        Mediation = new DesktopAdMediation(healthy, Queue, null);
+        CrashReporter = new DesktopCrashReporter();
     }
 }

@@ -48,6 +48,49 @@ public sealed class ServiceSwitches
     /// <summary>App token of the attribution SDK (account setting).</summary>
     public string attributionAppToken = "";
 
+    /// <summary>Application key of the ad mediation SDK (account setting).</summary>
+    public string adMediationAppKey = "";
+
+    /// <summary>API key of the header-bidding SDK (account setting).</summary>
+    public string headerBiddingApiKey = "";
+
+    /// <summary>Application key of the ad-quality SDK (account setting).</summary>
+    public string adQualityAppKey = "";
+
+    /// <summary>Real seconds the ad mediation SDK takes to initialise; negative: it never does.</summary>
+    public double mediationInitSeconds;
+
+    /// <summary>Offers (placements) for which the mediation SDK never has a rewarded video.</summary>
+    public List<string> noFill = new();
+
+    /// <summary>Each request's video is there at the first readiness check and gone at the second.</summary>
+    public bool videoVanishes;
+
+    /// <summary>When not empty, every show fails with this description.</summary>
+    public string showFailure = "";
+
+    /// <summary>Real seconds the simulated video runs before it can be closed.</summary>
+    public double videoSeconds = 6;
+
+    /// <summary>
+    /// When the SDK confirms the reward: "end" (on closing a video watched to the end, before the close), "afterClose"
+    /// (just after that close), "seconds" (<see cref="rewardSeconds"/> after the show, whatever the player does) or "never".
+    /// </summary>
+    public string rewardAt = "end";
+
+    public double rewardSeconds;
+
+    /// <summary>Every reward confirmation comes twice.</summary>
+    public bool rewardTwice;
+
+    /// <summary>Real seconds after the show when the SDK reports a click on the video; negative: never (a click on the overlay's advert still counts).</summary>
+    public double clickSeconds = -1;
+
+    /// <summary>The impression each shown video reports; null: none.</summary>
+    public AdImpressionData? impression = DefaultImpression;
+
+    public static readonly AdImpressionData DefaultImpression = new("desktop_network", "desktop_rewarded", "rewarded_video", "US", "DefaultRewardedVideo", 0.012);
+
     public bool IsIPhone => string.Equals(platform, "iPhone", StringComparison.Ordinal);
 
     /// <summary>
@@ -136,6 +179,51 @@ public sealed class ServiceSwitches
                 case nameof(attributionAppToken):
                     switches.attributionAppToken = Text(member);
                     break;
+                case nameof(adMediationAppKey):
+                    switches.adMediationAppKey = Text(member);
+                    break;
+                case nameof(headerBiddingApiKey):
+                    switches.headerBiddingApiKey = Text(member);
+                    break;
+                case nameof(adQualityAppKey):
+                    switches.adQualityAppKey = Text(member);
+                    break;
+                case nameof(mediationInitSeconds):
+                    switches.mediationInitSeconds = SecondsOrNever(member);
+                    break;
+                case nameof(noFill):
+                    switches.noFill = Texts(member);
+                    break;
+                case nameof(videoVanishes):
+                    switches.videoVanishes = Flag(member);
+                    break;
+                case nameof(showFailure):
+                    switches.showFailure = Text(member);
+                    break;
+                case nameof(videoSeconds):
+                    switches.videoSeconds = Seconds(member);
+                    break;
+                case nameof(rewardAt):
+                    if (value.ValueKind == JsonValueKind.Number)
+                    {
+                        switches.rewardAt = "seconds";
+                        switches.rewardSeconds = Seconds(member);
+                    }
+                    else
+                    {
+                        switches.rewardAt = OneOf(member, ["end", "afterClose", "never"]);
+                    }
+
+                    break;
+                case nameof(rewardTwice):
+                    switches.rewardTwice = Flag(member);
+                    break;
+                case nameof(clickSeconds):
+                    switches.clickSeconds = SecondsOrNever(member);
+                    break;
+                case nameof(impression):
+                    switches.impression = Impression(member);
+                    break;
                 default:
                     throw new FormatException($"unknown switch \"{member.Name}\"");
             }
@@ -143,6 +231,67 @@ public sealed class ServiceSwitches
 
         return switches;
     }
+
+    private static bool Flag(JsonProperty member) => member.Value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException($"\"{member.Name}\" must be true or false"),
+    };
+
+    private static List<string> Texts(JsonProperty member) =>
+        member.Value.ValueKind == JsonValueKind.Array && member.Value.EnumerateArray().All(static e => e.ValueKind == JsonValueKind.String)
+            ? member.Value.EnumerateArray().Select(static e => e.GetString()!).ToList()
+            : throw new FormatException($"\"{member.Name}\" must be a list of texts");
+
+    /// <summary>"none", or an object whose members replace those of the default impression; a text member may be null (missing).</summary>
+    private static AdImpressionData? Impression(JsonProperty member)
+    {
+        var value = member.Value;
+        if (value.ValueKind == JsonValueKind.String && value.GetString() == "none")
+        {
+            return null;
+        }
+
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"\"{member.Name}\" must be \"none\" or an object");
+        }
+
+        var impression = DefaultImpression;
+        foreach (var field in value.EnumerateObject())
+        {
+            string? NullableText() => field.Value.ValueKind switch
+            {
+                JsonValueKind.Null => null,
+                JsonValueKind.String => field.Value.GetString(),
+                _ => throw new FormatException($"\"{member.Name}.{field.Name}\" must be a text or null"),
+            };
+
+            impression = field.Name switch
+            {
+                "adNetwork" => impression with { AdNetwork = NullableText() },
+                "instanceName" => impression with { InstanceName = NullableText() },
+                "adUnit" => impression with { AdUnit = NullableText() },
+                "country" => impression with { Country = NullableText() },
+                "placement" => impression with { Placement = NullableText() },
+                "revenue" => impression with { Revenue = Revenue(member.Name, field.Value) },
+                _ => throw new FormatException($"unknown member \"{field.Name}\" of \"{member.Name}\""),
+            };
+        }
+
+        return impression;
+    }
+
+    /// <summary>A number, null for none, or "NaN", "Infinity", "-Infinity" for a broken SDK's revenue.</summary>
+    private static double? Revenue(string name, JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Null => null,
+        JsonValueKind.Number => value.GetDouble(),
+        JsonValueKind.String when value.GetString() is "NaN" or "Infinity" or "-Infinity" =>
+            double.Parse(value.GetString()!, System.Globalization.CultureInfo.InvariantCulture),
+        _ => throw new FormatException($"\"{name}.revenue\" must be a number, null, \"NaN\", \"Infinity\" or \"-Infinity\""),
+    };
 
     private static string Text(JsonProperty member) =>
         member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : throw new FormatException($"\"{member.Name}\" must be a text");

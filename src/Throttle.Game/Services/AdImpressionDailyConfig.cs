@@ -11,7 +11,11 @@ public sealed class AdImpressionDailyConfig
     public string? Condition;
     public List<AdImpressionDailyAdUnitConfig> adUnitConfigs = new();
 
-    /// <summary>Converts the raw record; a condition whose number does not parse is reported and left out.</summary>
+    /// <summary>
+    /// Converts the raw record, member by member in order. A condition is an operator ("&lt;", "&lt;=", "=", "&gt;=", "&gt;")
+    /// directly followed by a whole number; one with another operator, or whose number does not parse (no digits,
+    /// trailing text, too large), is reported and left out, and the other members still count.
+    /// </summary>
     public static AdImpressionDailyConfig From(AdImpressionDailyConfigRaw raw, Logger log)
     {
         ArgumentNullException.ThrowIfNull(raw);
@@ -47,6 +51,12 @@ public sealed class AdImpressionDailyConfig
                 ">" => ComparisionMethod.Greater,
                 _ => ComparisionMethod.None,
             };
+            if (method == ComparisionMethod.None)
+            {
+                log.Error($"AdImpressionDailyConfig: the condition \"{text}\" of \"{unit}\" has no known operator; the unit is left out");
+                continue;
+            }
+
             config.adUnitConfigs.Add(new AdImpressionDailyAdUnitConfig { adUnitName = unit, comparisionMethod = method, value = value });
         }
 

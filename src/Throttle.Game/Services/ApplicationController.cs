@@ -99,6 +99,86 @@ public sealed class ApplicationController : Component
     /// <summary>Saves the player's data now.</summary>
     public static void SaveData() => DataManager.Save();
 
+    /// <summary>
+    /// Counts one ad impression of <paramref name="adUnitName"/> and adds its revenue to the running total; when the
+    /// milestone rule is met, reports the total as "ad_impression_daily" (and to attribution when the rule has a
+    /// token), starts the count again and saves at once, so a run killed before its next save cannot report the
+    /// same revenue twice. A revenue that is not a finite number counts as 0.
+    /// </summary>
+    public void LogAdsImpression(string adUnitName, double value)
+    {
+        var data = DataManager.Instance;
+        if (!double.IsFinite(value))
+        {
+            Log.Error("Ad impression of " + adUnitName + " with the revenue " + value.ToString(CultureInfo.InvariantCulture) + "; it counts as 0");
+            value = 0.0;
+        }
+
+        var counts = data.cachedImpressionCounts ??= new List<CachedImpressionCountData>();
+        data.cachedImpressionValue2 += value;
+        var counter = counts.Find(c => string.Equals(c.adUnitName, adUnitName, StringComparison.Ordinal));
+        if (counter == null)
+        {
+            counter = new CachedImpressionCountData { adUnitName = adUnitName };
+            counts.Add(counter);
+        }
+
+        counter.count++;
+        var config = adImpressionDailyConfig;
+        if (config.adUnitConfigs.Count == 0)
+        {
+            return;
+        }
+
+        var any = false;
+        var all = true;
+        foreach (var unit in config.adUnitConfigs)
+        {
+            var name = unit.adUnitName.ToLowerInvariant();
+            var count = counts.Find(c => string.Equals(c.adUnitName?.ToLowerInvariant(), name, StringComparison.Ordinal))?.count ?? 0;
+            var holds = unit.comparisionMethod switch
+            {
+                ComparisionMethod.LessThan => count < unit.value,
+                ComparisionMethod.LessOrEqual => count <= unit.value,
+                ComparisionMethod.Equal => count == unit.value,
+                ComparisionMethod.GreaterOrEqual => count >= unit.value,
+                ComparisionMethod.Greater => count > unit.value,
+                _ => false,
+            };
+            any |= holds;
+            all &= holds;
+        }
+
+        var met = config.Condition switch
+        {
+            "OR" => any,
+            "AND" => all,
+            _ => false,
+        };
+        if (!met)
+        {
+            return;
+        }
+
+        var total = data.cachedImpressionValue2;
+        ServicePlatform.Analytics.LogEvent("ad_impression_daily", [new("currency", "USD"), new("value", total)]);
+        if (!string.IsNullOrEmpty(config.adjustEventToken))
+        {
+            ServicePlatform.Attribution.TrackEvent(config.adjustEventToken, total, "USD");
+        }
+
+        ClearAdsImpressionData();
+        DataManager.Save();
+    }
+
+    /// <summary>Sets the impression revenue total to 0 and empties the impression counters.</summary>
+    public void ClearAdsImpressionData()
+    {
+        var data = DataManager.Instance;
+        data.cachedImpressionValue2 = 0.0;
+        (data.cachedImpressionCounts ??= new List<CachedImpressionCountData>()).Clear();
+    }
+
     /// <summary>Forgets the controller, the recorded and queued events and the service stand-ins, for tests.</summary>
     internal static void ResetStatics()
     {

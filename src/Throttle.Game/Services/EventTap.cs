@@ -2,7 +2,7 @@ namespace Throttle.Game.Services;
 
 /// <summary>
 /// Where the event sink and the desktop service stand-ins report every call they make to an outside
-/// service, in the order made: the destination ("analytics", "product", "attribution", "engine" or "native"), the
+/// service, in the order made: the destination ("analytics", "product", "attribution", "engine", "native" or "mediation"), the
 /// call's name and its parameters as sent (null when it has none). A run that records its events sets
 /// <see cref="Listener"/>; with none set, reporting costs nothing.
 /// </summary>
@@ -13,6 +13,7 @@ public static class EventTap
     public const string Attribution = "attribution";
     public const string Engine = "engine";
     public const string Native = "native";
+    public const string Mediation = "mediation";
 
     public static Action<string, string, IReadOnlyList<KeyValuePair<string, object?>>?>? Listener { get; set; }
 

@@ -1,6 +1,7 @@
 using Throttle.Engine.Device;
 using Throttle.Engine.UI;
 using Throttle.Game.Ads;
+using Throttle.Game.Data;
 using Throttle.Game.Services;
 
 namespace Throttle.Game.Tests.Services;
@@ -10,10 +11,12 @@ public sealed class RewardedVideoTests
     private static ServiceWorld ReadyWorld(string model = "Desktop x64", string name = "test-machine")
     {
         var world = new ServiceWorld(device: new DeviceInfo { DeviceModel = model, DeviceName = name });
+        world.LoadSavedData();
         ApplicationController.Install(world.Runtime);
         RookMobileAdsManager.Install(world.Runtime, () => 12);
         FirebaseInit.isFirebaseInitialized = true;
-        world.Step();
+        AdjustHelper.isInited = true;
+        world.Step(3);
         return world;
     }
 
@@ -30,7 +33,7 @@ public sealed class RewardedVideoTests
 
         world.StepSeconds(3);
         Assert.Null(VisibleClose(world));
-        Assert.Equal("3", RookMobileAdsManager.Instance.CurrentVideo!.countdownText!.Value);
+        Assert.Equal("3", RookMobileAdsManager.Instance!.CurrentVideo!.countdownText!.Value);
         Assert.NotNull(UiSystem.Of(world.Runtime).FindVisible("RewardedVideo/Backdrop"));
 
         world.StepSeconds(3.1);
@@ -39,6 +42,8 @@ public sealed class RewardedVideoTests
         Assert.Equal(0, rewards);
 
         Assert.True(UiSystem.Of(world.Runtime).Click(close!));
+        // The SDK's confirmation and close come back through a worker thread and the main-thread dispatcher.
+        world.Step(2);
         Assert.Equal(1, rewards);
         Assert.Equal(["ad_ready", "ad_show_succeeded", "ad_rewarded", "ad_closed"], world.EventNames());
 
@@ -51,7 +56,7 @@ public sealed class RewardedVideoTests
         Assert.True(RookMobileAdsManager.isShowingFullScreenAds);
         world.StepSeconds(0.3);
         Assert.False(RookMobileAdsManager.isShowingFullScreenAds);
-        Assert.Null(RookMobileAdsManager.Instance.rewardedPlacement);
+        Assert.Null(RookMobileAdsManager.Instance!.rewardedPlacement);
         Assert.Null(UiSystem.Of(world.Runtime).FindVisible("RewardedVideo/Backdrop"));
         Assert.Equal(1, rewards);
     }
@@ -64,10 +69,10 @@ public sealed class RewardedVideoTests
         world.Runtime.Clock.TimeScale = 0f;
         RookMobileAdsManager.ShowRewardedVideo(() => rewards++, "plus_spin");
         world.StepSeconds(2);
-        var video = RookMobileAdsManager.Instance.CurrentVideo!;
+        var video = RookMobileAdsManager.Instance!.CurrentVideo!;
         Assert.InRange(video.RemainingSeconds, 3.9f, 4.1f);
         video.Close();
-        world.Step();
+        world.Step(2);
 
         Assert.Equal(0, rewards);
         Assert.Equal(["ad_ready", "ad_show_succeeded", "ad_closed"], world.EventNames());
@@ -91,11 +96,11 @@ public sealed class RewardedVideoTests
         Assert.Equal("theme", notReady.Parameters!.Last().Value);
 
         world.StepSeconds(6.2);
-        RookMobileAdsManager.Instance.CurrentVideo!.Close();
+        RookMobileAdsManager.Instance!.CurrentVideo!.Close();
         world.StepSeconds(1);
         RookMobileAdsManager.ShowRewardedVideo(() => { }, "time_bonus");
         Assert.Equal(2UL, ApplicationController.Events.Last(e => e.Name == "ad_ready").Parameters![0].Value);
-        Assert.Equal("2", world.Runtime.Preferences.GetString(RewardedVideoCounters.numberOfRewardedVideoReady));
+        Assert.Equal(2UL, DataManager.Instance.numberOfRewardedVideoReady);
         Assert.Equal(0, second);
     }
 
@@ -104,12 +109,14 @@ public sealed class RewardedVideoTests
     {
         using (var world = new ServiceWorld(device: new DeviceInfo { DeviceModel = "Desktop", DeviceName = "box" }))
         {
+            world.LoadSavedData();
             ApplicationController.Install(world.Runtime);
             RookMobileAdsManager.Install(world.Runtime, () => 1);
+            AdjustHelper.isInited = true;
             world.Step(3);
             Assert.False(RookMobileAdsManager.IsRewardedVideoReady());
             FirebaseInit.isFirebaseInitialized = true;
-            world.Step();
+            world.Step(3);
             Assert.True(RookMobileAdsManager.IsRewardedVideoReady());
         }
 
@@ -117,7 +124,7 @@ public sealed class RewardedVideoTests
         var rewards = 0;
         RookMobileAdsManager.ShowRewardedVideo(() => rewards++, "game_normal_continue");
         refused.StepSeconds(7);
-        Assert.Null(RookMobileAdsManager.Instance.CurrentVideo);
+        Assert.Null(RookMobileAdsManager.Instance!.CurrentVideo);
         Assert.Equal(["ad_not_ready"], refused.EventNames());
         Assert.Equal(0, rewards);
     }

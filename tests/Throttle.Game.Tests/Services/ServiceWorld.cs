@@ -3,6 +3,7 @@ using Throttle.Engine.Device;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
 using Throttle.Game.Ads;
+using Throttle.Game.Data;
 using Throttle.Game.Platform;
 using Throttle.Game.Services;
 
@@ -73,6 +74,13 @@ internal sealed class ServiceWorld : IDisposable
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Starts the saved data afresh in this world's preferences store.</summary>
+    public void LoadSavedData()
+    {
+        DataManager.Configure(Runtime);
+        DataManager.Load();
+    }
 
     public string[] EventNames() => ApplicationController.Events.Select(e => e.Name).ToArray();
 

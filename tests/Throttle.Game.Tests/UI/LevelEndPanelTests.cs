@@ -128,7 +128,7 @@ public sealed class LevelEndPanelTests
 
         world.StepSeconds(3.85);
         world.Tap(Restart);
-        Assert.Equal(placement, RookMobileAdsManager.Instance.rewardedPlacement);
+        Assert.Equal(placement, RookMobileAdsManager.Instance!.rewardedPlacement);
 
         // The 5 s run out while the video plays: the button goes, the bar is full again, the panel stays.
         world.StepSeconds(0.3);
