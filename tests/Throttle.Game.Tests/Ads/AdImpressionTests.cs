@@ -92,11 +92,11 @@ public sealed class AdImpressionTests
         using var world = new AdsWorld(scripted: true);
         var controller = ApplicationController.Instance!;
         controller.adImpressionDailyConfig = Rule("{\"rewarded_video\": \">=2\", \"banner\": \">4\"}", "OR");
-        controller.LogAdsImpression("banner", 0.01);
-        controller.LogAdsImpression("rewarded_video", 0.02);
-        controller.LogAdsImpression("rewarded_video", 0.04);
+        controller.LogAdsImpression("banner", 0.25);
+        controller.LogAdsImpression("rewarded_video", double.NaN);
+        controller.LogAdsImpression("rewarded_video", 0.5);
 
-        Assert.Single(Daily(world));
+        Assert.Equal([["currency=USD", "value=0.75"]], Daily(world));
         Assert.Equal(0.0, world.Data.cachedImpressionValue2);
         Assert.Empty(world.Data.cachedImpressionCounts!);
         Assert.DoesNotContain(world.Calls(EventTap.Attribution), c => c.StartsWith("track_event", StringComparison.Ordinal));
