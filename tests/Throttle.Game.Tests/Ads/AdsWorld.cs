@@ -6,6 +6,7 @@ using Throttle.Game.Data;
 using Throttle.Game.Platform;
 using Throttle.Game.Services;
 using Throttle.Game.Tests.Services;
+using Throttle.Game.Tests.UI.Popups;
 using Throttle.Game.UI.Popups;
 
 namespace Throttle.Game.Tests.Ads;
@@ -20,6 +21,8 @@ internal sealed class AdsWorld : IDisposable
     public AdsWorld(ServiceSwitches? switches = null, DeviceInfo? device = null, IReadOnlyDictionary<string, string>? files = null,
         bool scripted = false)
     {
+        // The popups of an earlier test's runtime would otherwise answer for this one's.
+        PopupWorld.ResetStatics();
         Services = new ServiceWorld(device: device, switches: switches, files: files);
         Services.LoadSavedData();
         Localization.Of(Runtime).LoadDirectory(Path.Combine(AppContext.BaseDirectory, "Content", "Localisation"));
@@ -84,7 +87,11 @@ internal sealed class AdsWorld : IDisposable
         return PopupNoticeController.isShowing();
     }
 
-    public void Dispose() => Services.Dispose();
+    public void Dispose()
+    {
+        Services.Dispose();
+        PopupWorld.ResetStatics();
+    }
 }
 
 /// <summary>A mediation SDK the test drives: it records calls, answers availability as told and delivers notifications on a worker thread.</summary>
