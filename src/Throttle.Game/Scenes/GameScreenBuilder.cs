@@ -143,15 +143,16 @@ public static class GameScreenBuilder
         reward.Alignment = TextAlignment.MiddleLeft;
 
         var tutorial = PopupBuilder.CreateElement(home, "timeAttackTutorail");
-        At(RectTransform.Of(tutorial), Top, new Vector2(0f, -880f)).SizeDelta = new Vector2(900f, 210f);
+        // Between the countdown bar and the hint, in a landscape window's shorter canvas as well.
+        At(RectTransform.Of(tutorial), Top, new Vector2(0f, -818f)).SizeDelta = new Vector2(900f, 180f);
         var tutorialBack = tutorial.AddComponent<Image>();
-        tutorialBack.Sprite = RoundedPicture(new Vector2(900f, 210f), 0.3f);
+        tutorialBack.Sprite = RoundedPicture(new Vector2(900f, 180f), 0.3f);
         tutorialBack.Color = new ColorF(0.50f, 0.04f, 0.04f, 0.85f);
         tutorialBack.RaycastTarget = false;
         ui.timeAttackTutorail = tutorial;
 
         // Two lines in a warm tone at 48; the time limit inside is marked up white at 60, the line's headline.
-        var tutorialText = PopupBuilder.CreateText(tutorial, "txtTimeAttackTutorial", Vector2.Zero, new Vector2(840f, 190f), 48f, TutorialColor);
+        var tutorialText = PopupBuilder.CreateText(tutorial, "txtTimeAttackTutorial", Vector2.Zero, new Vector2(840f, 164f), 48f, TutorialColor);
         tutorialText.MinFontSize = 30f;
         ui.txtTimeAttackTutorial = Outlined(tutorialText, 3f);
         tutorial.SetActive(false);

@@ -255,9 +255,9 @@ public static class HudPictures
         var dx = MathF.Abs(2f * x - 1f);
         var dy = MathF.Abs(2f * y - 1f);
         var r = MathF.Pow((dx * dx * dx * dx) + (dy * dy * dy * dy), 0.25f);
-        var t = Math.Clamp((r - 0.80f) / 0.28f, 0f, 1f);
+        var t = Math.Clamp((r - 0.82f) / 0.26f, 0f, 1f);
         var a = t * t * (3f - (2f * t));
-        return new Rgba(0.85f, 0.05f, 0.02f, 0.75f * a);
+        return new Rgba(0.85f, 0.05f, 0.02f, 0.7f * a);
     }
 
     private readonly record struct Rgba(float R, float G, float B, float A = 1f)
