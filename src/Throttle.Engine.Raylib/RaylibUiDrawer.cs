@@ -10,8 +10,8 @@ namespace Throttle.Engine.Raylib;
 
 /// <summary>
 /// Draws the screen canvases' draw list over the 3D view: images (simple and every fill, as the
-/// fan polygon the image computes), texts with their colour and size runs, drop shadow and outline, clipped by scroll-view
-/// masks, in the list's order. World canvases are not drawn yet.
+/// fan polygon the image computes), texts with their colour and size runs over their drop shadow
+/// and outline, clipped by scroll-view masks, in the list's order. World canvases are not drawn yet.
 /// </summary>
 public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
 {

@@ -335,6 +335,8 @@ public static class GameScreenBuilder
         barImage.Color = Gold;
         barImage.RaycastTarget = false;
 
+        // Faded in with the entrance; see-through and untouchable while the crash is still being seen.
+        obj.AddComponent<CanvasGroup>();
         var failed = obj.AddComponent<FailedPanel>();
         failed.imgYellowLine = barImage;
         failed.anim = panel.Transform;
