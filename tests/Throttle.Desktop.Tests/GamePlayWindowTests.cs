@@ -150,11 +150,13 @@ public sealed class GamePlayWindowTests : IDisposable
         Assert.InRange(offer.CountWhite(offer.At(Centre, new Vector2(-215f, -50f)), new Vector2(12f, 14f)), 40, 700);
         Assert.InRange(offer.Count(offer.At(Centre, new Vector2(220f, -50f)), new Vector2(20f, 20f), IsGoldDisc), 200, 2000);
 
-        // Run out: the continue's place holds the blue try-again button, and nothing is left where it stood before.
+        // Run out: one blue try-again button in the middle of the buttons' room, no continue above it, no refusal below.
         var over = Load("over.png");
-        var main = over.Median(over.At(Centre, new Vector2(-150f, -50f)), 4);
-        Assert.True(main.B > main.R + 60 && main.B > main.G + 40, $"the give-up control did not take the continue's place: {main}");
-        var below = over.Median(over.At(Centre, new Vector2(-150f, -250f)), 4);
+        var main = over.Median(over.At(Centre, new Vector2(-150f, -150f)), 4);
+        Assert.True(main.B > main.R + 60 && main.B > main.G + 40, $"the give-up control did not become the main button: {main}");
+        var above = over.Median(over.At(Centre, new Vector2(-150f, -20f)), 4);
+        Assert.False(above.G > above.R + 60, $"the continue button is still up: {above}");
+        var below = over.Median(over.At(Centre, new Vector2(-150f, -300f)), 4);
         Assert.False(below.R > below.G + 60, $"the red refusal is still below: {below}");
     }
 

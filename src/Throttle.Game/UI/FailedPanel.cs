@@ -16,8 +16,8 @@ namespace Throttle.Game.UI;
 /// The failure panel: a 5-second continue offer (a rewarded video) with its countdown bar. Every
 /// activation first holds the panel back for <see cref="EntranceDelaySeconds"/> so the crash can be
 /// seen, then plays the entrance and runs the countdown from full; the offer's 5 s are the seconds the
-/// player sees it. When the offer runs out the give-up control takes the continue button's place and
-/// becomes the main button, so no hole is left. Giving up is the level controller's reload.
+/// player sees it. When the offer runs out the give-up control moves up into the middle of the room the
+/// two buttons shared and becomes the main button, so no hole is left. Giving up is the level controller's reload.
 /// </summary>
 public sealed class FailedPanel : Component
 {
@@ -30,6 +30,9 @@ public sealed class FailedPanel : Component
     public const string GiveUpTerm = "UI/No thanks";
 
     public const string RetryTerm = "UI/Try again";
+
+    /// <summary>How much larger the give-up caption reads once it is on the main button.</summary>
+    public const float MainCaptionGrowth = 1.25f;
 
     public Image? imgYellowLine;
     public Button? btnRestart;
@@ -57,6 +60,8 @@ public sealed class FailedPanel : Component
     private Vector2 giveUpSize;
     private ColorF giveUpColor;
     private bool layoutRecorded;
+    private float giveUpFontSize;
+    private Vector2 captionSize;
 
     /// <summary>The remaining share of the continue offer, 1 at activation.</summary>
     public float Fill => fill;
@@ -136,6 +141,8 @@ public sealed class FailedPanel : Component
         giveUpPosition = rect.AnchoredPosition;
         giveUpSize = rect.SizeDelta;
         giveUpColor = btnGiveUp.TargetGraphic?.Color ?? ColorF.White;
+        giveUpFontSize = txtGiveUp?.MaxFontSize ?? 0f;
+        captionSize = txtGiveUp != null ? RectTransform.Of(txtGiveUp.Owner).SizeDelta : default;
         layoutRecorded = true;
     }
 
@@ -212,34 +219,43 @@ public sealed class FailedPanel : Component
             btnGiveUp.TargetGraphic.Color = giveUpColor;
         }
 
-        WriteGiveUp(GiveUpTerm);
+        WriteGiveUp(GiveUpTerm, giveUpFontSize);
     }
 
-    /// <summary>The offer is gone: the give-up control slides into the continue button's place at its size.</summary>
+    /// <summary>Where the give-up control stands as the only button: centred in the room the two buttons shared.</summary>
+    public static Vector2 MainButtonPosition(Vector2 continuePosition, Vector2 giveUpPosition) =>
+        (continuePosition + giveUpPosition) * 0.5f;
+
+    /// <summary>The offer is gone: the give-up control grows to the continue button's size in the middle of their room.</summary>
     private void GiveUpAsMainButton()
     {
-        if (btnGiveUp == null || btnRestart == null)
+        if (btnGiveUp == null || btnRestart == null || !layoutRecorded)
         {
             return;
         }
 
         var rect = RectTransform.Of(btnGiveUp.Owner);
         var target = RectTransform.Of(btnRestart.Owner);
-        rect.TweenAnchorPos(target.AnchoredPosition, 0.25f).SetEase(Ease.OutBack);
+        rect.TweenAnchorPos(MainButtonPosition(target.AnchoredPosition, giveUpPosition), 0.25f).SetEase(Ease.OutBack);
         rect.TweenSizeDelta(target.SizeDelta, 0.25f).SetEase(Ease.OutQuad);
         if (btnGiveUp.TargetGraphic != null)
         {
             btnGiveUp.TargetGraphic.Color = mainButtonColor;
         }
 
-        WriteGiveUp(RetryTerm);
+        WriteGiveUp(RetryTerm, giveUpFontSize * MainCaptionGrowth);
     }
 
-    private void WriteGiveUp(string term)
+    private void WriteGiveUp(string term, float fontSize)
     {
         if (txtGiveUp != null)
         {
             txtGiveUp.Value = Localization.Of(Runtime).Translate(term);
+            if (fontSize > 0f)
+            {
+                txtGiveUp.FontSize = txtGiveUp.MaxFontSize = fontSize;
+                RectTransform.Of(txtGiveUp.Owner).SizeDelta = fontSize > giveUpFontSize ? captionSize * MainCaptionGrowth : captionSize;
+            }
         }
     }
 }

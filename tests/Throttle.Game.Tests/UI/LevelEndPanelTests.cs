@@ -141,14 +141,16 @@ public sealed class LevelEndPanelTests
         Assert.Equal(placement, RookMobileAdsManager.Instance.rewardedPlacement);
 
         // The 5 s run out while the video plays: the button goes, the bar is full again, the panel stays,
-        // and the give-up control takes the continue button's place as the main button.
+        // and the give-up control moves up between where both buttons stood, as the main button.
+        var giveUp = RectTransform.Of(failed.btnGiveUp!.Owner);
+        var restart = RectTransform.Of(failed.btnRestart.Owner);
+        var home = giveUp.AnchoredPosition;
         world.StepSeconds(0.5);
         Assert.False(failed.btnRestart.Owner.ActiveSelf);
         Assert.Equal(1f, failed.imgYellowLine.FillAmount);
         Assert.True(failed.Owner.ActiveSelf);
-        var giveUp = RectTransform.Of(failed.btnGiveUp!.Owner);
-        var restart = RectTransform.Of(failed.btnRestart.Owner);
-        Assert.Equal(restart.AnchoredPosition, giveUp.AnchoredPosition);
+        Assert.Equal((restart.AnchoredPosition + home) * 0.5f, giveUp.AnchoredPosition);
+        Assert.True(giveUp.AnchoredPosition.Y > home.Y + 50f, "the give-up control did not move up");
         Assert.Equal(restart.SizeDelta, giveUp.SizeDelta);
         Assert.Equal("Try again", failed.txtGiveUp!.Value);
 
