@@ -10,13 +10,19 @@ namespace Throttle.Engine.Raylib;
 
 /// <summary>
 /// Draws the screen canvases' draw list over the 3D view: images (simple and every fill, as the
-/// fan polygon the image computes), texts with their colour and size runs, clipped by scroll-view
-/// masks, in the list's order. World canvases are not drawn yet.
+/// fan polygon the image computes), texts with their colour and size runs over their drop shadow
+/// and outline, clipped by scroll-view masks, in the list's order. World canvases are not drawn yet.
 /// </summary>
 public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
 {
     private const float LineSpacing = 1.15f;
     private const int MaxCachedLayouts = 4096;
+
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     private readonly List<UiDrawItem> items = new();
     private readonly Dictionary<Graphic, TextLayout> layouts = new();
@@ -202,6 +208,23 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         }
 
         var font = layout.Font;
+        if (item.ShadowColor.A > 0f && item.ShadowOffset != Vector2.Zero)
+        {
+            DrawBehind(item, layout, item.ShadowOffset * scale, item.ShadowColor.ToRaylib());
+        }
+
+        var outline = item.OutlineWidth * scale;
+        if (outline > 0f && item.OutlineColor.A > 0f)
+        {
+            // Eight copies around the glyphs make the ring; one pixel or more so a thin one still shows.
+            outline = MathF.Max(1f, outline);
+            var ring = item.OutlineColor.ToRaylib();
+            for (var k = 0; k < OutlineDirections.Length; k++)
+            {
+                DrawBehind(item, layout, OutlineDirections[k] * outline, ring);
+            }
+        }
+
         foreach (var piece in layout.Pieces)
         {
             var position = new Vector2(item.Rect.X + piece.X, item.Rect.Y + piece.Y);
@@ -210,6 +233,22 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
             if (piece.Bold)
             {
                 // The fonts come in one weight; a second pass a hair to the right thickens the strokes.
+                Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position + new Vector2(MathF.Max(1f, piece.Size * 0.03f), 0f),
+                    piece.Size, Spacing(font, piece.Size), color);
+            }
+        }
+    }
+
+    /// <summary>Every piece of the layout in one colour, moved by <paramref name="offset"/> pixels: a shadow or a side of the outline.</summary>
+    private static void DrawBehind(in UiDrawItem item, TextLayout layout, Vector2 offset, RlColor color)
+    {
+        var font = layout.Font;
+        foreach (var piece in layout.Pieces)
+        {
+            var position = new Vector2(item.Rect.X + piece.X, item.Rect.Y + piece.Y) + offset;
+            Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position, piece.Size, Spacing(font, piece.Size), color);
+            if (piece.Bold)
+            {
                 Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position + new Vector2(MathF.Max(1f, piece.Size * 0.03f), 0f),
                     piece.Size, Spacing(font, piece.Size), color);
             }

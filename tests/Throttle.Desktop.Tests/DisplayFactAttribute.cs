@@ -30,3 +30,16 @@ public sealed class DisplayFactAttribute : FactAttribute
 
     public static bool DisplayRequired => Environment.GetEnvironmentVariable(RequireVariable) == "1";
 }
+
+/// <summary>A table of cases that needs a display; skipped or failed without one as <see cref="DisplayFactAttribute"/> is.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay && !DisplayFactAttribute.DisplayRequired)
+        {
+            Skip = "No display: run under a virtual display, e.g. `xvfb-run -a dotnet test tests/Throttle.Desktop.Tests`, " +
+                $"or set {DisplayFactAttribute.RequireVariable}=1 to make this a failure.";
+        }
+    }
+}

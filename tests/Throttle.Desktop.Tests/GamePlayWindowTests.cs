@@ -56,13 +56,13 @@ public sealed class GamePlayWindowTests : IDisposable
         Assert.True(hud.CountWhite(hud.At(Bottom, new Vector2(0f, 110f)), new Vector2(80f, 15f)) < 100, "the hint is still up while driving");
         var filled = hud.Median(hud.At(Top, new Vector2(-260f, -208f)), 3);
         Assert.True(filled.R > 200 && filled.G > 150 && filled.B < 110, $"the progress bar is not filling: {filled}");
-        Assert.InRange(hud.CountWhite(hud.At(BottomRight, new Vector2(-100f, 150f)), new Vector2(45f, 28f)), 80, 3000);
+        Assert.InRange(hud.CountWhite(hud.At(BottomRight, new Vector2(-250f, 150f)), new Vector2(45f, 28f)), 80, 3000);
 
         // The level-complete panel: a light card with the reward written in gold.
         var complete = Load("complete.png");
         var card = complete.Median(complete.At(Centre, new Vector2(0f, -190f)), 6);
         Assert.True(card.R > 225 && card.G > 225 && card.B > 210, $"no level-complete panel in the middle: {card}");
-        Assert.InRange(complete.Count(complete.At(Centre, new Vector2(0f, -10f)), new Vector2(120f, 22f), IsGold), 150, 6000);
+        Assert.InRange(complete.Count(complete.At(Centre, new Vector2(80f, 150f)), new Vector2(120f, 22f), IsGold), 150, 6000);
 
         // The next level's home: its title again, and the coin counter now holds the level's gold.
         var next = Load("next.png");
@@ -82,11 +82,12 @@ public sealed class GamePlayWindowTests : IDisposable
         RequireDisplay();
         // Holding the throttle from the start runs into the traffic of level 7.
         var crash = ProbeFrame("7", "game_screen", "game_end_continue");
-        var click = crash + 66;
+        var click = crash + 96;
         var close = click + 390;
         var (code, output) = RunWindow("7",
             "1 press",
-            Seconds(crash + 36) + " screenshot failed.png",
+            Seconds(crash + 18) + " screenshot crash.png",
+            Seconds(crash + 90) + " screenshot failed.png",
             Seconds(click) + " click btnRestart",
             Seconds(click + 120) + " screenshot video.png",
             Seconds(close) + " click RewardedVideo/btnClose",
@@ -96,7 +97,12 @@ public sealed class GamePlayWindowTests : IDisposable
             Seconds(close + 96) + " quit");
         Assert.True(code == 0, output);
 
-        // The failure panel: a light card with a green continue button above a red refusal.
+        // 0.3 s after the crash the panel is held back, so the crash itself can be seen.
+        var held = Load("crash.png");
+        var early = held.Median(held.At(Centre, new Vector2(-180f, -60f)), 4);
+        Assert.False(early.G > early.R + 60 && early.G > early.B + 60, $"the failure panel covers the crash at once: {early}");
+
+        // By 1.5 s: a light card with a green continue button above a red refusal.
         var failed = Load("failed.png");
         var card = failed.Median(failed.At(Centre, new Vector2(-300f, 60f)), 4);
         Assert.True(card.R > 225 && card.G > 225 && card.B > 210, $"no failure panel in the middle: {card}");
@@ -126,6 +132,151 @@ public sealed class GamePlayWindowTests : IDisposable
         Assert.False(summary.GetProperty("isGameOver").GetBoolean());
         Assert.True(summary.GetProperty("currentPathPointIndex").GetInt32() > 1, "the car is not driving on");
     }
+
+    [DisplayFact]
+    public void The_failure_offer_runs_out_into_one_main_try_again_button()
+    {
+        RequireDisplay();
+        var crash = ProbeFrame("7", "game_screen", "game_end_continue");
+        var (code, output) = RunWindow("7",
+            "1 press",
+            Seconds(crash + 90) + " screenshot offer.png",
+            Seconds(crash + 420) + " screenshot over.png",
+            Seconds(crash + 426) + " quit");
+        Assert.True(code == 0, output);
+
+        // With the offer: the video sign (a white triangle in a dark green disc) and the seconds in a gold disc.
+        var offer = Load("offer.png");
+        Assert.InRange(offer.CountWhite(offer.At(Centre, new Vector2(-215f, -50f)), new Vector2(12f, 14f)), 40, 700);
+        Assert.InRange(offer.Count(offer.At(Centre, new Vector2(220f, -50f)), new Vector2(20f, 20f), IsGoldDisc), 200, 2000);
+
+        // Run out: one blue try-again button in the middle of the buttons' room, no continue above it, no refusal below.
+        var over = Load("over.png");
+        var main = over.Median(over.At(Centre, new Vector2(-150f, -150f)), 4);
+        Assert.True(main.B > main.R + 60 && main.B > main.G + 40, $"the give-up control did not become the main button: {main}");
+        var above = over.Median(over.At(Centre, new Vector2(-150f, -20f)), 4);
+        Assert.False(above.G > above.R + 60, $"the continue button is still up: {above}");
+        var below = over.Median(over.At(Centre, new Vector2(-150f, -300f)), 4);
+        Assert.False(below.R > below.G + 60, $"the red refusal is still below: {below}");
+    }
+
+    [DisplayFact]
+    public void The_double_reward_plays_the_video_pays_once_and_moves_on_to_the_next_level_once()
+    {
+        RequireDisplay();
+        var finish = ProbeFrame("1", "game_end");
+        var click = finish + 204;
+        var close = click + 390;
+        var (code, output) = RunWindow("1",
+            "1 press",
+            Seconds(finish + 30) + " release",
+            Seconds(click - 6) + " screenshot offer.png",
+            Seconds(click) + " click btnDoubleReward",
+            Seconds(click + 180) + " screenshot video.png",
+            Seconds(close) + " click RewardedVideo/btnClose",
+            Seconds(close + 240) + " screenshot next.png",
+            Seconds(close + 246) + " quit");
+        Assert.True(code == 0, output);
+
+        // The panel's main button is the green double-reward one, the claim sits blue under it.
+        var offer = Load("offer.png");
+        var twice = offer.Median(offer.At(Centre, new Vector2(-150f, -70f)), 4);
+        Assert.True(twice.G > twice.R + 60 && twice.G > twice.B + 60, $"no green double-reward button: {twice}");
+        var claim = offer.Median(offer.At(Centre, new Vector2(-150f, -270f)), 4);
+        Assert.True(claim.B > claim.R + 60, $"no claim button: {claim}");
+        var video = Load("video.png");
+        var backdrop = video.Median(video.At(Centre, new Vector2(0f, -400f)), 8);
+        Assert.True(backdrop.R < 40 && backdrop.G < 40 && backdrop.B < 40, $"the video does not cover the screen: {backdrop}");
+
+        var events = Events().Where(e => e.To == "engine").ToList();
+        var doubled = events.Where(e => e.Name == "game_resource" && e.Text("source") == "normal_x2_gold").ToList();
+        var paid = events.Single(e => e.Name == "game_resource" && e.Text("source") == "game_normal_win").Int("currency_amount");
+        Assert.Equal(paid, Assert.Single(doubled).Int("currency_amount"));
+        var rewarded = events.FindIndex(e => e.Name == "ad_rewarded");
+        Assert.True(rewarded >= 0 && events[rewarded].Text("placement") == "normal_x2_gold", "the double reward's video did not pay out");
+        Assert.Single(events, e => e.Name == "game_screen" && e.Text("screen") == "home" && e.Int("level") == 2);
+        Assert.DoesNotContain(events, e => e.Name == "game_screen" && e.Int("level") == 3);
+        Assert.True(events.FindIndex(e => e.Name == "game_screen" && e.Int("level") == 2) > rewarded, "the next level came before the video paid");
+
+        var next = Load("next.png");
+        Assert.InRange(next.CountWhite(next.At(Top, new Vector2(0f, -340f)), new Vector2(200f, 36f)), 400, 8000);
+    }
+
+    /// <summary>Speed, distance and coin figures over each ground: near-white glyphs against a dark ring or pill.</summary>
+    [DisplayTheory]
+    [InlineData("1", "grass")]
+    [InlineData("2", "desert")]
+    [InlineData("3", "city")]
+    [InlineData("8", "snow")]
+    public void The_hud_figures_stand_out_on_every_ground(string level, string ground)
+    {
+        RequireDisplay();
+        var (code, output) = RunWindow(level, "1 press", "4 screenshot hud.png", "4.1 quit");
+        Assert.True(code == 0, output);
+        var hud = Load("hud.png");
+        var figures = new (string Name, Vector2 Anchor, Vector2 Offset, Vector2 Half)[]
+        {
+            ("speed", BottomRight, new Vector2(-240f, 154f), new Vector2(52f, 30f)),
+            ("distance", Top, new Vector2(-40f, -290f), new Vector2(50f, 17f)),
+            ("coins", TopRight, new Vector2(-160f, -80f), new Vector2(55f, 20f)),
+        };
+        foreach (var (name, anchor, offset, half) in figures)
+        {
+            var contrast = GlyphContrast(hud, hud.At(anchor, offset), half);
+            Assert.True(contrast >= 4.5, $"the {name} figure on {ground} has a contrast of {contrast:0.0} to what surrounds it");
+        }
+    }
+
+    /// <summary>
+    /// The luminance contrast (as for web text: (L1 + 0.05) / (L2 + 0.05)) between the near-white glyph pixels in the
+    /// box and the pixels a few pixels beside them that are not glyph: what the eye sees around each stroke.
+    /// </summary>
+    private static double GlyphContrast(Shot shot, Vector2 centre, Vector2 half)
+    {
+        var glyph = new List<double>();
+        var beside = new List<double>();
+        const int step = 3;
+        for (var y = (int)(centre.Y - half.Y); y <= (int)(centre.Y + half.Y); y++)
+        {
+            for (var x = (int)(centre.X - half.X); x <= (int)(centre.X + half.X); x++)
+            {
+                if (!IsGlyph(shot[x, y]))
+                {
+                    continue;
+                }
+
+                glyph.Add(Luminance(shot[x, y]));
+                foreach (var (dx, dy) in new[] { (step, 0), (-step, 0), (0, step), (0, -step) })
+                {
+                    var (nx, ny) = (x + dx, y + dy);
+                    if (nx >= 0 && ny >= 0 && nx < shot.Width && ny < shot.Height && !IsGlyph(shot[nx, ny]))
+                    {
+                        beside.Add(Luminance(shot[nx, ny]));
+                    }
+                }
+            }
+        }
+
+        Assert.True(glyph.Count >= 30 && beside.Count >= 30, $"no figure found at {centre}: {glyph.Count} glyph and {beside.Count} surrounding pixels");
+        glyph.Sort();
+        beside.Sort();
+        return (glyph[glyph.Count / 2] + 0.05) / (beside[beside.Count / 2] + 0.05);
+    }
+
+    private static bool IsGlyph((byte R, byte G, byte B) c) => Math.Min(c.R, Math.Min(c.G, c.B)) >= 225;
+
+    private static double Luminance((byte R, byte G, byte B) c)
+    {
+        static double Linear(byte v)
+        {
+            var s = v / 255.0;
+            return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+
+        return (0.2126 * Linear(c.R)) + (0.7152 * Linear(c.G)) + (0.0722 * Linear(c.B));
+    }
+
+    private static bool IsGoldDisc((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 160 and < 230 && c.B < 120;
 
     private static bool IsGold((byte R, byte G, byte B) c) => c.R > 190 && c.G is > 110 and < 200 && c.B < 90;
 
@@ -178,6 +329,9 @@ public sealed class GamePlayWindowTests : IDisposable
     private sealed class Event(JsonElement line)
     {
         public string Name => line.GetProperty("name").GetString()!;
+
+        /// <summary>The sink the line went to; every event is written once per sink.</summary>
+        public string? To => line.TryGetProperty("to", out var to) ? to.GetString() : null;
 
         public long Frame => line.GetProperty("frame").GetInt64();
 

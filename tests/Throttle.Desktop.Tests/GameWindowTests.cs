@@ -67,11 +67,12 @@ public sealed class GameWindowTests : IDisposable
             Assert.InRange(image.CountWhite(centre, new Vector2(24f, 24f)), 200, 2400);
         }
 
-        // The time-attack explanation: a red panel with white writing.
-        var tutorial = image.At(new Vector2(0.5f, 1f), new Vector2(0f, -860f));
+        // The time-attack explanation: a red panel with light writing, the time limit in white.
+        var tutorial = image.At(new Vector2(0.5f, 1f), new Vector2(0f, -818f));
         var panel = image.Median(tutorial + new Vector2(-200f, 0f), 3);
         Assert.True(panel.R > panel.G + 50, $"The time-attack panel is not red: {panel}.");
-        Assert.InRange(image.CountWhite(tutorial, new Vector2(200f, 36f)), 300, 10000);
+        Assert.InRange(image.Count(tutorial, new Vector2(200f, 36f), c => c.R > 220 && c.G > 180), 300, 10000);
+        Assert.InRange(image.CountWhite(tutorial, new Vector2(200f, 36f)), 20, 3000);
 
         // The hint at the bottom.
         Assert.InRange(image.CountWhite(image.At(new Vector2(0.5f, 0f), new Vector2(0f, 110f)), new Vector2(140f, 22f)), 200, 6000);
@@ -79,11 +80,11 @@ public sealed class GameWindowTests : IDisposable
         if (height > width)
         {
             // The level is mirrored, and its meshes still show their tops: bluish asphalt beside the car, the
-            // reddish desert ground further out (culled, both would leave the background showing through).
+            // neutral grey snow ground further out (culled, both would leave the bluish fog showing through).
             var road = image.Median(new Vector2(width * 0.39f, height * 0.72f), 6);
             var ground = image.Median(new Vector2(width * 0.11f, height * 0.72f), 6);
             Assert.True(road.B > road.R + 5, $"No road beside the car: {road}.");
-            Assert.True(ground.R > ground.B + 10, $"No ground beside the road: {ground}.");
+            Assert.True(ground.R > 120 && Math.Abs(ground.R - ground.B) < 10, $"No ground beside the road: {ground}.");
         }
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Throttle.Engine.Mathematics;
+
 namespace Throttle.Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>
@@ -45,6 +48,27 @@ public sealed class Text : Graphic, Throttle.Engine.Localisation.ILocalizedTextT
     public float MinFontSize { get; set; } = 10f;
 
     public float MaxFontSize { get; set; } = 40f;
+
+    /// <summary>Colour of the ring drawn around every glyph; nothing is drawn while <see cref="OutlineWidth"/> is 0.</summary>
+    public ColorF OutlineColor { get; set; } = new(0f, 0f, 0f, 1f);
+
+    /// <summary>Thickness of the glyph outline in canvas units (scaled with the canvas like the font size).</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Colour of the copy drawn under the text at <see cref="ShadowOffset"/>; a clear colour draws none.</summary>
+    public ColorF ShadowColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>Where the shadow sits, in canvas units with y down (right and below for positive values).</summary>
+    public Vector2 ShadowOffset { get; set; }
+
+    /// <summary>An outline of <paramref name="width"/> units in <paramref name="color"/> and a soft drop shadow under it.</summary>
+    public void SetOutline(ColorF color, float width)
+    {
+        OutlineColor = color;
+        OutlineWidth = width;
+        ShadowColor = color.WithAlpha(color.A * 0.45f);
+        ShadowOffset = new Vector2(0f, width * 1.5f);
+    }
 
     /// <summary>When cleared the markup is shown as typed.</summary>
     public bool RichText

@@ -52,6 +52,14 @@ public struct UiDrawItem
     public float MinFontSize;
     public float MaxFontSize;
 
+    /// <summary>The text's outline (canvas units, 0 for none) and colour, with the canvas-group alpha applied.</summary>
+    public float OutlineWidth;
+    public ColorF OutlineColor;
+
+    /// <summary>The text's drop shadow: colour with the canvas-group alpha, clear for none; the offset is in canvas units, y down.</summary>
+    public ColorF ShadowColor;
+    public Vector2 ShadowOffset;
+
     /// <summary>The visible part of a filled image in unit coordinates of <see cref="Rect"/> (y up); see <see cref="Image.GetFillShape"/>.</summary>
     public readonly int GetFillShape(Span<Vector2> points) =>
         Image.ComputeFillShape(ImageType, FillMethod, FillOrigin, FillAmount, FillClockwise, points);

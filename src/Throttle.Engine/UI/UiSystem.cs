@@ -209,6 +209,10 @@ public sealed class UiSystem : RuntimeSystem
                 item.BestFit = text.BestFit;
                 item.MinFontSize = text.MinFontSize;
                 item.MaxFontSize = text.MaxFontSize;
+                item.OutlineWidth = text.OutlineWidth;
+                item.OutlineColor = text.OutlineColor.WithAlpha(text.OutlineColor.A * e.Alpha);
+                item.ShadowColor = text.ShadowColor.WithAlpha(text.ShadowColor.A * e.Alpha);
+                item.ShadowOffset = text.ShadowOffset;
             }
             else
             {

@@ -62,6 +62,9 @@ public sealed class GameController : Component
     private SceneObject? levelObject;
     public bool isGameOver;
     public bool isFinishGame;
+
+    /// <summary>The double reward of the finished level has been paid; cleared with the level's values.</summary>
+    private bool doubleRewardPaid;
     public int coinEarned;
     public Material? backgroundMaterial;
     public SceneObject? preventTouch;
@@ -383,16 +386,39 @@ public sealed class GameController : Component
         gamePanel?.ShowBtns();
     }
 
+    /// <summary>
+    /// The level-complete panel's double reward: a rewarded video that, once paid, credits the finished level's
+    /// reward and bonus a second time and closes the panel, whose finishing step raises the level and builds the
+    /// next one. Paid at most once per finished level, and not at all once the level has been left.
+    /// </summary>
     public void DoubleReward()
     {
+        if (!isFinishGame || doubleRewardPaid)
+        {
+            return;
+        }
+
         RookMobileAdsManager.ShowRewardedVideo(() =>
         {
+            if (!isFinishGame || doubleRewardPaid)
+            {
+                return;
+            }
+
+            doubleRewardPaid = true;
             var amount = GetBonus() + GetReward();
             ProductAnalytics.Sdk.CurrencyAccrual("gold", amount, "normal_x2_gold", AccrualType.Earned);
             ApplicationController.LogEvent("game_resource", ResourceEvent("earned", "gold", GetReward() + GetBonus(), "normal_x2_gold"), false);
             Data.AddMoney(GetBonus() + GetReward());
-            finishGamePanel?.Owner.SetActive(false);
-            NextLevel();
+            if (finishGamePanel != null)
+            {
+                finishGamePanel.Close();
+            }
+            else
+            {
+                LevelUp();
+                NextLevel();
+            }
         }, "normal_x2_gold");
     }
 
@@ -518,6 +544,7 @@ public sealed class GameController : Component
     {
         isGameOver = false;
         isFinishGame = false;
+        doubleRewardPaid = false;
         keyEarnedThisGame = 0;
         keyUsedThisGame = 0;
         coinEarned = 0;

@@ -34,6 +34,12 @@ public static class GameScreenBuilder
     private static readonly ColorF Gold = new(1f, 0.82f, 0.2f);
     private static readonly ColorF Shadow = new(0f, 0f, 0f, 0.35f);
     private static readonly ColorF ButtonFace = new(0.16f, 0.42f, 0.80f);
+
+    /// <summary>The ink of the outline round the texts over the 3D view, and of the pills behind the figures.</summary>
+    private static readonly ColorF Ink = new(0.05f, 0.07f, 0.13f, 0.92f);
+    private static readonly ColorF Pill = new(0.05f, 0.07f, 0.13f, 0.55f);
+    private static readonly ColorF UnitColor = new(0.85f, 0.9f, 1f);
+    private static readonly ColorF TutorialColor = new(1f, 0.86f, 0.55f);
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
@@ -45,7 +51,7 @@ public static class GameScreenBuilder
     {
         var root = PopupBuilder.CreateCanvasRoot("GameScreen", 0);
 
-        var redMask = FullScreen(root, "redMask", new ColorF(0.9f, 0.1f, 0.05f, 0.12f), catchesTaps: false);
+        var redMask = EdgeVignette(root);
         redMask.Owner.SetActive(false);
         var darkPanel = FullScreen(root, "darkPanel", new ColorF(0f, 0f, 0f, 0.25f), catchesTaps: false);
 
@@ -79,7 +85,13 @@ public static class GameScreenBuilder
         ui.sliderProgress = ProgressBar(hud, "sliderProgress", Top, new Vector2(0f, -210f), new Vector2(600f, 40f));
         ui.txtCurrentLevel = Badge(hud, "txtCurrentLevel", Top, new Vector2(-370f, -210f));
         ui.txtNextLevel = Badge(hud, "txtNextLevel", Top, new Vector2(370f, -210f));
-        ui.txtProgress = At(PopupBuilder.CreateText(hud, "txtProgress", default, new Vector2(400f, 60f), 44f, ColorF.White), Top, new Vector2(0f, -275f));
+
+        // The driven distance in a pill under the bar: the figure right-aligned, its unit after it.
+        var distance = PillAt(hud, "progressPill", Top, new Vector2(0f, -290f), new Vector2(300f, 76f));
+        ui.txtProgress = PopupBuilder.CreateText(distance, "txtProgress", new Vector2(-40f, 0f), new Vector2(200f, 70f), 48f, ColorF.White);
+        ui.txtProgress.Alignment = TextAlignment.MiddleRight;
+        Outlined(ui.txtProgress, 4f);
+        Unit(distance, "txtProgressUnit", "UI/unitMetres", new Vector2(107f, -3f), new Vector2(70f, 60f), 40f);
 
         // Keys on the left and shield charges on the right, under the progress row.
         ui.key1 = Picture(hud, "key1", HudPictures.Key, TopLeft, new Vector2(75f, -340f), 80f);
@@ -95,9 +107,12 @@ public static class GameScreenBuilder
             icon.Owner.SetActive(false);
         }
 
-        var speed = PopupBuilder.CreateText(hud, "txtSpeed", default, new Vector2(300f, 130f), 110f, ColorF.White);
-        ui.txtSpeed = At(speed, BottomRight, new Vector2(-190f, 150f));
+        // The speed in world units (metres) per second, on a pill in the lower right corner.
+        var speedPill = PillAt(hud, "speedPill", BottomRight, new Vector2(-200f, 150f), new Vector2(320f, 150f));
+        var speed = PopupBuilder.CreateText(speedPill, "txtSpeed", new Vector2(-40f, 4f), new Vector2(210f, 130f), 104f, ColorF.White);
         speed.Alignment = TextAlignment.MiddleRight;
+        ui.txtSpeed = Outlined(speed, 5f);
+        Unit(speedPill, "txtSpeedUnit", "UI/unitSpeed", new Vector2(112f, -26f), new Vector2(90f, 50f), 40f);
     }
 
     private static void BuildHome(SceneObject root, GameUI ui, Localization texts)
@@ -124,21 +139,26 @@ public static class GameScreenBuilder
 
         Picture(home, "rewardCoin", HudPictures.Coin, Top, new Vector2(-140f, -590f), 72f);
         var reward = PopupBuilder.CreateText(home, "txtReward", default, new Vector2(300f, 100f), 76f, Gold);
-        ui.txtReward = At(reward, Top, new Vector2(60f, -590f));
+        ui.txtReward = At(Outlined(reward, 5f), Top, new Vector2(60f, -590f));
         reward.Alignment = TextAlignment.MiddleLeft;
 
         var tutorial = PopupBuilder.CreateElement(home, "timeAttackTutorail");
-        At(RectTransform.Of(tutorial), Top, new Vector2(0f, -860f)).SizeDelta = new Vector2(900f, 180f);
+        // Between the countdown bar and the hint, in a landscape window's shorter canvas as well.
+        At(RectTransform.Of(tutorial), Top, new Vector2(0f, -818f)).SizeDelta = new Vector2(900f, 180f);
         var tutorialBack = tutorial.AddComponent<Image>();
-        tutorialBack.Sprite = RoundedPicture(new Vector2(900f, 180f));
-        tutorialBack.Color = new ColorF(0.55f, 0.05f, 0.05f, 0.75f);
+        tutorialBack.Sprite = RoundedPicture(new Vector2(900f, 180f), 0.3f);
+        tutorialBack.Color = new ColorF(0.50f, 0.04f, 0.04f, 0.85f);
         tutorialBack.RaycastTarget = false;
         ui.timeAttackTutorail = tutorial;
-        ui.txtTimeAttackTutorial = PopupBuilder.CreateText(tutorial, "txtTimeAttackTutorial", Vector2.Zero, new Vector2(840f, 150f), 50f, ColorF.White);
+
+        // Two lines in a warm tone at 48; the time limit inside is marked up white at 60, the line's headline.
+        var tutorialText = PopupBuilder.CreateText(tutorial, "txtTimeAttackTutorial", Vector2.Zero, new Vector2(840f, 164f), 48f, TutorialColor);
+        tutorialText.MinFontSize = 30f;
+        ui.txtTimeAttackTutorial = Outlined(tutorialText, 3f);
         tutorial.SetActive(false);
 
         // The title, the buttons and the hint leave the screen on their own paths, so they sit beside the panel.
-        ui.txtLevel = At(PopupBuilder.CreateText(root, "txtLevel", default, new Vector2(900f, 150f), 110f, ColorF.White), Top, new Vector2(0f, -340f));
+        ui.txtLevel = At(Outlined(PopupBuilder.CreateText(root, "txtLevel", default, new Vector2(900f, 150f), 110f, ColorF.White), 7f), Top, new Vector2(0f, -340f));
 
         var setting = RoundButton(root, "btnSetting", HudPictures.Gear, TopRight, new Vector2(-100f, -210f), 130f);
         ui.btnSetting = setting;
@@ -146,6 +166,7 @@ public static class GameScreenBuilder
         var garage = RoundButton(root, "btnGarage", HudPictures.Car, BottomLeft, new Vector2(120f, 210f), 160f);
         var garageCaption = PopupBuilder.CreateText(garage.Owner, "btnGarageTitle", new Vector2(0f, -108f), new Vector2(240f, 56f), 40f, ColorF.White);
         garageCaption.Value = texts.Translate("UI/Garage");
+        Outlined(garageCaption, 4f);
         ui.btnGarage = garage;
         var badge = Picture(garage.Owner, "upgradeNotice", HudPictures.Marker, Vector2.One * 0.5f, new Vector2(62f, 62f), 44f);
         badge.Color = new ColorF(0.95f, 0.2f, 0.2f);
@@ -155,6 +176,7 @@ public static class GameScreenBuilder
         var tap = PopupBuilder.CreateText(root, "tapToMove", default, new Vector2(640f, 100f), 64f, ColorF.White);
         At(tap, Bottom, new Vector2(0f, 110f));
         tap.Value = texts.Translate("UI/Hold to drive");
+        Outlined(tap, 5f);
         ui.tapToMove = tap.Owner;
     }
 
@@ -164,13 +186,13 @@ public static class GameScreenBuilder
         At(RectTransform.Of(coins), TopRight, new Vector2(-200f, -80f)).SizeDelta = new Vector2(320f, 96f);
         var back = coins.AddComponent<Image>();
         back.Sprite = RoundedPicture(new Vector2(320f, 96f));
-        back.Color = Shadow;
+        back.Color = Pill;
         back.RaycastTarget = false;
         ui.coinContainer = coins;
         ui.coinIcon = Picture(coins, "coinIcon", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-115f, 0f), 80f).Transform;
         var money = PopupBuilder.CreateText(coins, "txtMoney", new Vector2(40f, 0f), new Vector2(220f, 80f), 56f, ColorF.White);
         money.Alignment = TextAlignment.MiddleRight;
-        ui.txtMoney = money;
+        ui.txtMoney = Outlined(money, 4f);
     }
 
     private static void BuildFlyingTemplates(GameUI ui)
@@ -208,6 +230,7 @@ public static class GameScreenBuilder
 
         var text = PopupBuilder.CreateText(root, "textRewardPlaceTutorialPanel", new Vector2(0f, -160f), new Vector2(900f, 200f), 58f, ColorF.White);
         text.Value = texts.Translate("UI/rewardPlaceTut");
+        Outlined(text, 5f);
         text.Owner.SetActive(false);
         ui.textRewardPlaceTutorialPanel = text;
     }
@@ -245,7 +268,7 @@ public static class GameScreenBuilder
         fillImage.Color = GameUI.TimeAttackColor;
         fillImage.RaycastTarget = false;
         counter.fillImg = fillImage;
-        counter.txtCountLeft = PopupBuilder.CreateText(display, "txtCountLeft", Vector2.Zero, new Vector2(300f, 56f), 48f, ColorF.White);
+        counter.txtCountLeft = Outlined(PopupBuilder.CreateText(display, "txtCountLeft", Vector2.Zero, new Vector2(300f, 56f), 48f, ColorF.White), 4f);
         counter.countUI = display;
         holder.SetActive(false);
         return counter;
@@ -256,17 +279,34 @@ public static class GameScreenBuilder
         var obj = PopupBuilder.CreateElement(root, "FinishGamePanel");
         RectTransform.Of(obj).Stretch();
         var background = PopupBuilder.CreateDimBackground(obj);
-        var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 640f));
-        var title = PopupBuilder.CreateText(panel.Owner, "title", new Vector2(0f, 190f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor);
+        var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 860f));
+        var title = PopupBuilder.CreateText(panel.Owner, "title", new Vector2(0f, 320f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor);
         title.Value = texts.Translate("UI/Level Complete");
+        Translated(title, "UI/Level Complete");
         var finish = obj.AddComponent<FinishGamePanel>();
         finish.imgBackground = background;
         finish.panelContent = panel.Transform;
-        var reward = PopupBuilder.CreateText(panel.Owner, "txtReward", new Vector2(70f, -10f), new Vector2(560f, 120f), 90f, new ColorF(0.85f, 0.55f, 0.05f));
+
+        // The reward on a soft gold band, the coin at its left.
+        var band = PopupBuilder.CreateElement(panel.Owner, "rewardBand");
+        RectTransform.Of(band).AnchoredPosition = new Vector2(0f, 150f);
+        RectTransform.Of(band).SizeDelta = new Vector2(700f, 170f);
+        var bandImage = band.AddComponent<Image>();
+        bandImage.Sprite = RoundedPicture(new Vector2(700f, 170f), 0.4f);
+        bandImage.Color = new ColorF(1f, 0.86f, 0.35f, 0.35f);
+        bandImage.RaycastTarget = false;
+        var reward = PopupBuilder.CreateText(panel.Owner, "txtReward", new Vector2(80f, 150f), new Vector2(520f, 120f), 90f, new ColorF(0.80f, 0.50f, 0.04f));
         reward.Alignment = TextAlignment.MiddleLeft;
         finish.txtReward = reward;
-        finish.imgCoin = Picture(panel.Owner, "imgCoin", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-290f, -10f), 120f);
+        finish.imgCoin = Picture(panel.Owner, "imgCoin", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-260f, 150f), 130f);
         finish.gameUI = ui;
+
+        // The main offer: the reward twice for a video; taking it once is the quieter button under it.
+        finish.btnDoubleReward = VideoButton(panel.Owner, "btnDoubleReward", new Vector2(0f, -70f), new Vector2(600f, 170f), texts, "UI/Double it", out var twice);
+        twice.Value = "x2";
+        finish.btnClaim = PopupBuilder.CreateButton(panel.Owner, "btnClaim", new Vector2(0f, -270f), new Vector2(440f, 120f), ButtonFace, out var claimCaption);
+        claimCaption.Value = texts.Translate("UI/Claim");
+        Translated(claimCaption, "UI/Claim");
         obj.SetActive(false);
         return finish;
     }
@@ -279,30 +319,106 @@ public static class GameScreenBuilder
         var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 820f));
         ui.txtComplete = PopupBuilder.CreateText(panel.Owner, "txtComplete", new Vector2(0f, 270f), new Vector2(760f, 120f), 80f, PopupBuilder.TitleColor);
         var barBack = PopupBuilder.CreateElement(panel.Owner, "imgYellowLineBack");
-        RectTransform.Of(barBack).AnchoredPosition = new Vector2(0f, 120f);
-        RectTransform.Of(barBack).SizeDelta = new Vector2(640f, 30f);
+        RectTransform.Of(barBack).AnchoredPosition = new Vector2(0f, 130f);
+        RectTransform.Of(barBack).SizeDelta = new Vector2(640f, 36f);
         var barBackImage = barBack.AddComponent<Image>();
+        barBackImage.Sprite = RoundedPicture(new Vector2(640f, 36f));
         barBackImage.Color = new ColorF(0f, 0f, 0f, 0.15f);
         barBackImage.RaycastTarget = false;
         var bar = PopupBuilder.CreateElement(panel.Owner, "imgYellowLine");
-        RectTransform.Of(bar).AnchoredPosition = new Vector2(0f, 120f);
-        RectTransform.Of(bar).SizeDelta = new Vector2(640f, 30f);
+        RectTransform.Of(bar).AnchoredPosition = new Vector2(0f, 130f);
+        RectTransform.Of(bar).SizeDelta = new Vector2(640f, 36f);
         var barImage = bar.AddComponent<Image>();
+        barImage.Sprite = RoundedPicture(new Vector2(640f, 36f));
         barImage.Type = ImageType.Filled;
         barImage.FillMethod = FillMethod.Horizontal;
         barImage.Color = Gold;
         barImage.RaycastTarget = false;
 
+        // Faded in with the entrance; see-through and untouchable while the crash is still being seen.
+        obj.AddComponent<CanvasGroup>();
         var failed = obj.AddComponent<FailedPanel>();
         failed.imgYellowLine = barImage;
         failed.anim = panel.Transform;
-        failed.btnRestart = PopupBuilder.CreateButton(panel.Owner, "btnRestart", new Vector2(0f, -60f), new Vector2(560f, 150f), PopupBuilder.ConfirmColor, out var restartCaption);
-        restartCaption.Value = texts.Translate("UI/Continue");
-        failed.btnGiveUp = PopupBuilder.CreateButton(panel.Owner, "btnGiveUp", new Vector2(0f, -260f), new Vector2(440f, 120f), PopupBuilder.CancelColor, out var giveUpCaption);
-        giveUpCaption.Value = texts.Translate("UI/No thanks");
+        failed.mainButtonColor = ButtonFace;
+        failed.btnRestart = VideoButton(panel.Owner, "btnRestart", new Vector2(0f, -50f), new Vector2(600f, 170f), texts, "UI/Continue", out var seconds);
+        failed.txtSeconds = seconds;
+        failed.btnGiveUp = PopupBuilder.CreateButton(panel.Owner, "btnGiveUp", new Vector2(0f, -250f), new Vector2(440f, 120f), PopupBuilder.CancelColor, out var giveUpCaption);
+        giveUpCaption.Value = texts.Translate(FailedPanel.GiveUpTerm);
+        failed.txtGiveUp = giveUpCaption;
         obj.SetActive(false);
         return obj;
     }
+
+    /// <summary>
+    /// A green button that starts a rewarded video: the play sign in a disc on its left, the caption, and on
+    /// its right a small disc whose text (<paramref name="badge"/>) the owner may fill, such as seconds left.
+    /// </summary>
+    private static Button VideoButton(SceneObject parent, string name, Vector2 position, Vector2 size, Localization texts, string term, out Text badge)
+    {
+        var button = PopupBuilder.CreateButton(parent, name, position, size, PopupBuilder.ConfirmColor, out var caption);
+        caption.Value = texts.Translate(term);
+        Translated(caption, term);
+        var captionRect = RectTransform.Of(caption.Owner);
+        captionRect.AnchoredPosition = new Vector2(10f, 0f);
+        captionRect.SizeDelta = new Vector2(size.X - 260f, size.Y - 30f);
+        caption.FontSize = caption.MaxFontSize = 60f;
+        caption.SetOutline(new ColorF(0.1f, 0.35f, 0.12f, 0.8f), 3f);
+
+        var iconDisc = Picture(button.Owner, name + "VideoSign", HudPictures.Marker, Vector2.One * 0.5f, new Vector2((-size.X / 2f) + 85f, 0f), 110f);
+        iconDisc.Color = new ColorF(0.12f, 0.45f, 0.18f);
+        Picture(iconDisc.Owner, name + "Play", HudPictures.Play, Vector2.One * 0.5f, Vector2.Zero, 70f);
+
+        var badgeDisc = Picture(button.Owner, name + "Badge", HudPictures.Marker, Vector2.One * 0.5f, new Vector2((size.X / 2f) - 80f, 0f), 96f);
+        badgeDisc.Color = Gold;
+        badge = PopupBuilder.CreateText(badgeDisc.Owner, name + "Seconds", Vector2.Zero, new Vector2(80f, 80f), 54f, new ColorF(0.25f, 0.15f, 0f));
+        badge.Value = "";
+        return button;
+    }
+
+    /// <summary>The time-attack frame: the red edge picture over exactly the screen, breathing slowly.</summary>
+    private static Image EdgeVignette(SceneObject parent)
+    {
+        var obj = PopupBuilder.CreateElement(parent, "redMask");
+        RectTransform.Of(obj).Stretch();
+        var image = obj.AddComponent<Image>();
+        image.Sprite = HudPictures.Vignette;
+        image.RaycastTarget = false;
+        obj.AddComponent<EdgePulse>();
+        return image;
+    }
+
+    /// <summary>A text over the 3D view: a dark outline keeps it readable on snow, sand, grass and streets alike.</summary>
+    private static Text Outlined(Text text, float width)
+    {
+        text.SetOutline(Ink, width);
+        return text;
+    }
+
+    /// <summary>A rounded dark pill behind figures; their texts go on the returned object.</summary>
+    private static SceneObject PillAt(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = PopupBuilder.CreateElement(parent, name);
+        At(RectTransform.Of(obj), anchor, position).SizeDelta = size;
+        var image = obj.AddComponent<Image>();
+        image.Sprite = RoundedPicture(size);
+        image.Color = Pill;
+        image.RaycastTarget = false;
+        return obj;
+    }
+
+    /// <summary>A small translated unit label beside a figure.</summary>
+    private static Text Unit(SceneObject parent, string name, string term, Vector2 position, Vector2 size, float fontSize)
+    {
+        var text = PopupBuilder.CreateText(parent, name, position, size, fontSize, UnitColor);
+        text.Alignment = TextAlignment.MiddleLeft;
+        Translated(text, term);
+        return Outlined(text, 3f);
+    }
+
+    /// <summary>Binds a text to a term, so it follows the language.</summary>
+    private static void Translated(Text text, string term) =>
+        text.Owner.AddComponent<LocalizedText>().Term = term;
 
     private static Image FullScreen(SceneObject parent, string name, ColorF color, bool catchesTaps)
     {

@@ -1,10 +1,11 @@
+using System.Collections;
 using System.Globalization;
 using Throttle.Engine.Core;
 using Throttle.Engine.Routines;
 using Throttle.Engine.UI;
+using Throttle.Game.Ads;
 using Throttle.Game.Level;
 using Throttle.Game.UI.Popups;
-using Throttle.Game.Utilities;
 
 namespace Throttle.Game.UI;
 
@@ -13,8 +14,10 @@ namespace Throttle.Game.UI;
 /// itself 1.5 s later and hands over to the next level once it has fully hidden. The level controller
 /// credits the coins itself.
 /// <para>
-/// The back key closes it early through the same path, so a back press never leaves the player without
-/// the next level: the pending close is cancelled and the hide runs with the same finishing step.
+/// Every way out runs the same finishing step once (level up, next level): the timed close, the claim
+/// button, the back key, and the double reward once its video has paid. While a rewarded video covers the
+/// screen the 1.5 s stand still and the back key is ignored, so the level cannot move on under the video
+/// and the double reward is never lost or paid for a level already left.
 /// </para>
 /// </summary>
 public sealed class FinishGamePanel : PopupBaseController
@@ -25,8 +28,17 @@ public sealed class FinishGamePanel : PopupBaseController
     public Image? imgCoin;
     public GameUI? gameUI;
 
+    /// <summary>Takes the reward now: ends the wait early.</summary>
+    public Button? btnClaim;
+
+    /// <summary>Offers the reward a second time for a rewarded video ("normal_x2_gold").</summary>
+    public Button? btnDoubleReward;
+
     private Routine? pendingClose;
     private bool closing;
+
+    /// <summary>True from the start of the hide until the next level has been handed over.</summary>
+    public bool IsClosing => closing;
 
     /// <summary>Shows the panel and runs the level-complete sequence; <paramref name="key"/> is the key total after the level (unused).</summary>
     public void Show(int key)
@@ -46,12 +58,54 @@ public sealed class FinishGamePanel : PopupBaseController
             ? reward.ToString(CultureInfo.InvariantCulture) + " + " + bonus.ToString(CultureInfo.InvariantCulture)
             : reward.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The close button and the back key: close now, and move on to the next level as the timed close would.</summary>
-    public override void OnCloseClicked() => Close();
+    /// <summary>The back key: close now, and move on to the next level as the timed close would; not while a video plays.</summary>
+    public override void OnCloseClicked()
+    {
+        // The entry stays on the back key's list: the panel is still up once the video is gone.
+        if (!RookMobileAdsManager.isShowingFullScreenAds)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>The claim button: the same close as the timed one, only sooner.</summary>
+    public void OnClickClaim() => Close();
+
+    /// <summary>The double-reward button: the level controller asks for the video and, once paid, closes this panel.</summary>
+    public void OnClickDoubleReward()
+    {
+        if (closing || !Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        GameController.Instance?.DoubleReward();
+    }
+
+    /// <summary>Hides the panel and hands over to the next level, unless that is already under way.</summary>
+    public void Close()
+    {
+        if (closing || !Owner.ActiveSelf)
+        {
+            return;
+        }
+
+        closing = true;
+        StopRoutine(pendingClose);
+        pendingClose = null;
+        Hide(AfterHidden);
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        btnClaim?.OnClick.AddListener(OnClickClaim);
+        btnDoubleReward?.OnClick.AddListener(OnClickDoubleReward);
+    }
 
     protected override void OnDisable()
     {
-        // Hidden from outside (the double reward, a continue): the back key must not keep a closed panel's entry.
+        // Hidden from outside (a rebuild of the level): the back key must not keep a closed panel's entry.
         if (!closing)
         {
             PressBackKeyController.instance?.RemoveCurrentCallback(OnCloseClicked);
@@ -73,20 +127,24 @@ public sealed class FinishGamePanel : PopupBaseController
             gameUI.EarnCoinEffect(controller.GetReward() + controller.GetBonus(), from);
         }
 
-        pendingClose = DelayedCalls.Invoke(this, Close, SecondsShown);
+        pendingClose = StartRoutine(CloseWhenShownLongEnough());
     }
 
-    private void Close()
+    /// <summary>1.5 s of game time in which no rewarded video covers the screen, then the close.</summary>
+    private IEnumerator CloseWhenShownLongEnough()
     {
-        if (closing || !Owner.ActiveSelf)
+        var left = SecondsShown;
+        while (left > 0f)
         {
-            return;
+            yield return null;
+            if (!RookMobileAdsManager.isShowingFullScreenAds)
+            {
+                left -= Time.DeltaTime;
+            }
         }
 
-        closing = true;
-        StopRoutine(pendingClose);
         pendingClose = null;
-        Hide(AfterHidden);
+        Close();
     }
 
     private void AfterHidden()

@@ -32,6 +32,15 @@ public static class HudPictures
     /// <summary>A ring, as the reward places look from above.</summary>
     public static Picture Ring => Get("hud-ring", RingShape);
 
+    /// <summary>A white play triangle on a clear ground: the sign of a control that starts a rewarded video.</summary>
+    public static Picture Play => Get("hud-play", PlayShape);
+
+    /// <summary>
+    /// Clear in the middle and red towards the edges, strongest in the corners: the time-attack level's frame,
+    /// stretched over the whole screen so the road in the middle keeps its own colours.
+    /// </summary>
+    public static Picture Vignette => Get("hud-vignette", VignetteShape);
+
     private static Picture Get(string name, Shape shape)
     {
         lock (CacheLock)
@@ -225,6 +234,30 @@ public static class HudPictures
     {
         var d = Distance(x, y, 0.5f, 0.5f);
         return d <= 0.46f && d >= 0.32f ? new Rgba(1f, 0.85f, 0.25f) : Rgba.Clear;
+    }
+
+    private static Rgba PlayShape(float x, float y)
+    {
+        // A triangle pointing right, its centre of area on the picture's centre, with rounded-looking soft sides.
+        const float left = 0.26f, right = 0.82f, top = 0.18f, bottom = 0.82f;
+        if (x < left || x > right)
+        {
+            return Rgba.Clear;
+        }
+
+        var half = (bottom - top) * 0.5f * (right - x) / (right - left);
+        return MathF.Abs(y - 0.5f) <= half ? new Rgba(1f, 1f, 1f) : Rgba.Clear;
+    }
+
+    private static Rgba VignetteShape(float x, float y)
+    {
+        // A rounded-square distance from the centre: 1 at the middle of each edge, a little more in the corners.
+        var dx = MathF.Abs(2f * x - 1f);
+        var dy = MathF.Abs(2f * y - 1f);
+        var r = MathF.Pow((dx * dx * dx * dx) + (dy * dy * dy * dy), 0.25f);
+        var t = Math.Clamp((r - 0.82f) / 0.26f, 0f, 1f);
+        var a = t * t * (3f - (2f * t));
+        return new Rgba(0.85f, 0.05f, 0.02f, 0.7f * a);
     }
 
     private readonly record struct Rgba(float R, float G, float B, float A = 1f)

@@ -57,6 +57,7 @@ public class DrawListTests
         icon.RectTransform.Rotation = 30f;
         var label = ui.Add<Text>(panel, "Label", Vector2.Zero, new Vector2(300f, 80f));
         label.Value = "<color=yellow>3</color> keys";
+        label.SetOutline(new ColorF(0f, 0f, 0.2f, 0.8f), 4f);
         var hidden = ui.Add<Image>(panel, "Hidden", Vector2.Zero, new Vector2(10f, 10f));
         hidden.Color = ColorF.Clear;
         var button = ui.Button("Ok", new Vector2(0f, -600f), new Vector2(200f, 100f));
@@ -87,6 +88,13 @@ public class DrawListTests
         Assert.Equal(UiDrawKind.Text, labelItem.Kind);
         Assert.Equal(2, labelItem.Runs!.Count);
         Assert.Equal(ColorF.Yellow, labelItem.Runs[0].Color);
+
+        // Outline and shadow fade with the group like the glyphs they surround.
+        Assert.Equal(4f, labelItem.OutlineWidth);
+        Assert.Equal(0.4f, labelItem.OutlineColor.A, 5);
+        Assert.Equal(0.2f, labelItem.OutlineColor.B, 5);
+        Assert.True(labelItem.ShadowColor.A is > 0f and < 0.4f, $"shadow alpha {labelItem.ShadowColor.A}");
+        Assert.True(labelItem.ShadowOffset.Y > 0f, "the shadow falls below the text");
 
         // A pressed button is drawn with its pressed tint.
         ui.Input.PressPointer(new Vector2(540f, 1560f));

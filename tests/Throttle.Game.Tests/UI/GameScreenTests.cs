@@ -65,7 +65,7 @@ public sealed class GameScreenTests
         Assert.Equal(world.Controller.GetReward().ToString(CultureInfo.InvariantCulture), ui.txtReward!.Value);
         Assert.True(ui.timeAttackTutorail!.ActiveSelf);
         var limit = "<color=white><size=60>" + holder.timeAttackTime.ToString(CultureInfo.CurrentCulture) + "</size></color>";
-        Assert.Equal($"Your car is on fire! Reach the finish within {limit} seconds.", ui.txtTimeAttackTutorial!.Value);
+        Assert.Equal($"Your car is on fire!\nReach the finish within {limit} seconds", ui.txtTimeAttackTutorial!.Value);
         Assert.Contains(ui.txtTimeAttackTutorial.Runs, run => run.Size == 60f && run.Text == holder.timeAttackTime.ToString(CultureInfo.CurrentCulture));
 
         // The first tap sends the explanation away with the rest of the home state.
@@ -172,7 +172,7 @@ public sealed class GameScreenTests
         world.StepSeconds(1.5);
         world.Game.Release();
         world.Controller.GameOver(GameOverReason.Crash);
-        world.Step();
+        world.StepSeconds(FailedPanel.EntranceDelaySeconds + 0.1);
 
         // Continue: the video runs 6 s and pays out when closed.
         world.Tap("GameScreen/FailedPanel/panelContent/btnRestart");

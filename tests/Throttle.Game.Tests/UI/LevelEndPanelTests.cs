@@ -1,5 +1,6 @@
 using System.Globalization;
 using Throttle.Engine.Input;
+using Throttle.Engine.UI;
 using Throttle.Game.Ads;
 using Throttle.Game.Level;
 using Throttle.Game.UI;
@@ -117,24 +118,41 @@ public sealed class LevelEndPanelTests
     [Theory]
     [InlineData(GameOverReason.Crash, "game_normal_continue")]
     [InlineData(GameOverReason.OutOfTime, "time_bonus")]
-    public void TheContinueOfferRunsFiveSecondsAndAVideoStartedInTimeStillContinues(GameOverReason reason, string placement)
+    public void TheContinueOfferWaitsForTheCrashToBeSeenThenRunsFiveSecondsAndAVideoStartedInTimeStillContinues(GameOverReason reason, string placement)
     {
         using var world = new GameScreenWorld();
         var failed = world.Controller.failedPanel!.GetComponent<FailedPanel>()!;
         world.Controller.GameOver(reason);
-        world.StepSeconds(1);
+
+        // Held back: unseen, not pressable, and the offer's time not yet running.
+        world.StepSeconds(0.5);
+        Assert.False(failed.IsShown);
+        Assert.Null(world.UiSystem.FindVisible(Restart));
+        Assert.Equal(1f, failed.Fill);
+
+        world.StepSeconds(FailedPanel.EntranceDelaySeconds - 0.5 + 1);
+        Assert.True(failed.IsShown);
         Assert.InRange(failed.imgYellowLine!.FillAmount, 0.76f, 0.82f);
+        Assert.Equal("4", failed.txtSeconds!.Value);
         Assert.True(failed.btnRestart!.Owner.ActiveSelf);
 
         world.StepSeconds(3.85);
         world.Tap(Restart);
         Assert.Equal(placement, RookMobileAdsManager.Instance!.rewardedPlacement);
 
-        // The 5 s run out while the video plays: the button goes, the bar is full again, the panel stays.
-        world.StepSeconds(0.3);
+        // The 5 s run out while the video plays: the button goes, the bar is full again, the panel stays,
+        // and the give-up control moves up between where both buttons stood, as the main button.
+        var giveUp = RectTransform.Of(failed.btnGiveUp!.Owner);
+        var restart = RectTransform.Of(failed.btnRestart.Owner);
+        var home = giveUp.AnchoredPosition;
+        world.StepSeconds(0.5);
         Assert.False(failed.btnRestart.Owner.ActiveSelf);
         Assert.Equal(1f, failed.imgYellowLine.FillAmount);
         Assert.True(failed.Owner.ActiveSelf);
+        Assert.Equal((restart.AnchoredPosition + home) * 0.5f, giveUp.AnchoredPosition);
+        Assert.True(giveUp.AnchoredPosition.Y > home.Y + 50f, "the give-up control did not move up");
+        Assert.Equal(restart.SizeDelta, giveUp.SizeDelta);
+        Assert.Equal("Try again", failed.txtGiveUp!.Value);
 
         world.StepSeconds(6);
         world.Tap("RewardedVideo/btnClose");
@@ -149,8 +167,10 @@ public sealed class LevelEndPanelTests
     {
         using var world = new GameScreenWorld();
         var failed = world.Controller.failedPanel!.GetComponent<FailedPanel>()!;
+        var giveUp = RectTransform.Of(failed.btnGiveUp!.Owner);
+        var home = giveUp.AnchoredPosition;
         world.Controller.GameOver(GameOverReason.Crash);
-        world.StepSeconds(5.2);
+        world.StepSeconds(FailedPanel.EntranceDelaySeconds + 5.5);
         Assert.False(failed.btnRestart!.Owner.ActiveSelf);
 
         world.Tap("GameScreen/FailedPanel/panelContent/btnGiveUp");
@@ -160,9 +180,75 @@ public sealed class LevelEndPanelTests
         world.Controller.GameOver(GameOverReason.Crash);
         Assert.True(failed.btnRestart.Owner.ActiveSelf);
         Assert.Equal(1f, failed.Fill);
-        world.StepSeconds(2.5);
+        Assert.Equal(home, giveUp.AnchoredPosition);
+        Assert.Equal("No thanks", failed.txtGiveUp!.Value);
+        world.StepSeconds(FailedPanel.EntranceDelaySeconds + 2.5);
         Assert.InRange(failed.imgYellowLine!.FillAmount, 0.45f, 0.55f);
         Assert.True(failed.btnRestart.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheDoubleRewardHoldsThePanelThroughTheVideoThenPaysOnceAndRaisesTheLevelOnce()
+    {
+        using var world = new GameScreenWorld();
+        var c = world.Controller;
+        var panel = c.finishGamePanel!;
+        var money = world.Data.money;
+        c.coinEarned = 7;
+        var paid = c.GetReward() + (2 * 7);
+        c.OnTouchPathPointAction(c.pathPoints.Single(p => p.isFinish));
+        world.StepSeconds(3.4);
+        Assert.True(panel.Owner.ActiveSelf);
+
+        world.Tap("GameScreen/FinishGamePanel/panelContent/btnDoubleReward");
+        Assert.Equal("normal_x2_gold", RookMobileAdsManager.Instance.rewardedPlacement);
+
+        // Far past the panel's own 1.5 s, and a back press on top: the panel waits for the video.
+        world.StepSeconds(3);
+        world.Game.Host.TapKey(Key.Escape);
+        world.StepSeconds(3.2);
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.Equal(1, world.Data.PlayerLevel);
+        Assert.Equal(money + paid, world.Data.money);
+
+        world.Tap("RewardedVideo/btnClose");
+        world.StepSeconds(0.5);
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.Equal(2, world.Data.PlayerLevel);
+        Assert.Equal(money + (2 * paid), world.Data.money);
+        var doubled = world.Events("game_resource").Where(e => (string?)e.Parameters![5].Value == "normal_x2_gold").ToList();
+        Assert.Equal(paid, Assert.Single(doubled).Parameters![3].Value);
+
+        // The level is left: asking again shows no video and pays nothing, and the level moved on once.
+        c.DoubleReward();
+        world.StepSeconds(3);
+        Assert.Null(RookMobileAdsManager.Instance.CurrentVideo);
+        Assert.Equal(2, world.Data.PlayerLevel);
+        Assert.Equal(money + (2 * paid), world.Data.money);
+        Assert.Single(world.Events("game_screen"), e => (string?)e.Parameters![2].Value == "home" && (int?)e.Parameters![0].Value == 2);
+    }
+
+    [Fact]
+    public void ClaimEndsTheWaitEarlyAndTheFinishedLevelIsStillPaidOnce()
+    {
+        using var world = new GameScreenWorld();
+        var c = world.Controller;
+        var money = world.Data.money;
+        c.coinEarned = 5;
+        var paid = c.GetReward() + (2 * 5);
+        c.OnTouchPathPointAction(c.pathPoints.Single(p => p.isFinish));
+        world.StepSeconds(3.3);
+
+        world.Tap("GameScreen/FinishGamePanel/panelContent/btnClaim");
+        world.Tap("GameScreen/FinishGamePanel/panelContent/btnDoubleReward");
+        world.StepSeconds(0.4);
+        Assert.False(c.finishGamePanel!.Owner.ActiveSelf);
+        Assert.Null(RookMobileAdsManager.Instance.CurrentVideo);
+        Assert.Equal(2, world.Data.PlayerLevel);
+
+        world.StepSeconds(3);
+        Assert.Equal(2, world.Data.PlayerLevel);
+        Assert.Equal(money + paid, world.Data.money);
     }
 
     private static int CountFlying(GameUI ui)
