@@ -201,7 +201,7 @@ public sealed class LevelEndPanelTests
         Assert.True(panel.Owner.ActiveSelf);
 
         world.Tap("GameScreen/FinishGamePanel/panelContent/btnDoubleReward");
-        Assert.Equal("normal_x2_gold", RookMobileAdsManager.Instance.rewardedPlacement);
+        Assert.Equal("normal_x2_gold", RookMobileAdsManager.Instance!.rewardedPlacement);
 
         // Far past the panel's own 1.5 s, and a back press on top: the panel waits for the video.
         world.StepSeconds(3);
@@ -222,7 +222,7 @@ public sealed class LevelEndPanelTests
         // The level is left: asking again shows no video and pays nothing, and the level moved on once.
         c.DoubleReward();
         world.StepSeconds(3);
-        Assert.Null(RookMobileAdsManager.Instance.CurrentVideo);
+        Assert.Null(RookMobileAdsManager.Instance!.CurrentVideo);
         Assert.Equal(2, world.Data.PlayerLevel);
         Assert.Equal(money + (2 * paid), world.Data.money);
         Assert.Single(world.Events("game_screen"), e => (string?)e.Parameters![2].Value == "home" && (int?)e.Parameters![0].Value == 2);
@@ -243,7 +243,7 @@ public sealed class LevelEndPanelTests
         world.Tap("GameScreen/FinishGamePanel/panelContent/btnDoubleReward");
         world.StepSeconds(0.4);
         Assert.False(c.finishGamePanel!.Owner.ActiveSelf);
-        Assert.Null(RookMobileAdsManager.Instance.CurrentVideo);
+        Assert.Null(RookMobileAdsManager.Instance!.CurrentVideo);
         Assert.Equal(2, world.Data.PlayerLevel);
 
         world.StepSeconds(3);
