@@ -59,9 +59,9 @@ public sealed class AdsRunTests
         using var run = new ProgramRun();
         var crash = CrashTime(run);
         var events = run.PathOf("events.jsonl");
-        var result = run.Run("--headless", "--level", "5", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 10), "--events", events,
-            "--script", run.WriteScript("1 press", At(crash + 0.6) + " click btnRestart", At(crash + 7.2) + " click RewardedVideo/btnClose",
-                At(crash + 8.2) + " snapshot " + run.PathOf("after.json")));
+        var result = run.Run("--headless", "--level", "5", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 11.2), "--events", events,
+            "--script", run.WriteScript("1 press", At(crash + 1.8) + " click btnRestart", At(crash + 8.4) + " click RewardedVideo/btnClose",
+                At(crash + 9.4) + " snapshot " + run.PathOf("after.json")));
         Assert.True(result.Code == 0, result.Errors);
 
         var engine = ProgramRun.ReadLines(events).Where(e => e.GetProperty("to").GetString() == "engine").ToList();
@@ -102,9 +102,9 @@ public sealed class AdsRunTests
         File.WriteAllText(Path.Combine(run.DataDirectory, "services.json"), """{"noFill": ["game_normal_continue"]}""");
         var events = run.PathOf("events.jsonl");
         // Each click fails the run (exit code 3) unless its button is on screen: the notice's, then the panel's give-up.
-        var result = run.Run("--headless", "--level", "5", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 4), "--events", events,
-            "--script", run.WriteScript("1 press", At(crash + 0.6) + " click btnRestart", At(crash + 1.5) + " snapshot " + run.PathOf("notice.json"),
-                At(crash + 1.6) + " click _buttonDone", At(crash + 2.6) + " click btnGiveUp"));
+        var result = run.Run("--headless", "--level", "5", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 5.2), "--events", events,
+            "--script", run.WriteScript("1 press", At(crash + 1.8) + " click btnRestart", At(crash + 2.7) + " snapshot " + run.PathOf("notice.json"),
+                At(crash + 2.8) + " click _buttonDone", At(crash + 3.8) + " click btnGiveUp"));
         Assert.True(result.Code == 0, result.Errors);
 
         using var notice = JsonDocument.Parse(File.ReadAllText(run.PathOf("notice.json")));
