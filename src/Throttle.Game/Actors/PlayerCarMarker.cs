@@ -42,7 +42,7 @@ public static class PlayerCarMarker
         const float band = 0.28f;
         const float fade = 0.45f;
         var b = new MeshBuilder(Name);
-        var solid = new ColorF(SignatureColor.R, SignatureColor.G, SignatureColor.B, 0.85f);
+        var solid = new ColorF(SignatureColor.R, SignatureColor.G, SignatureColor.B, 0.75f);
         var clear = new ColorF(SignatureColor.R, SignatureColor.G, SignatureColor.B, 0f);
         var up = Vector3.UnitY;
         var first = b.VertexCount;

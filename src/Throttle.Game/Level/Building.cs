@@ -101,7 +101,7 @@ public sealed class Building : Component
         };
         var lit = new ColorF(0.98f, 0.86f, 0.52f);
         var bands = random.Next(2) == 0;
-        const float depth = WallInset - 0.04f;
+        const float depth = 0.03f;
         var bottom = -half.Y + 1.6f;
         for (var face = 0; face < 4; face++)
         {
@@ -135,23 +135,39 @@ public sealed class Building : Component
         }
     }
 
-    // A window pane standing out of a wall by depth.
+    // A window pane: one quad a few centimetres in front of a wall, facing out of it.
     private static void Pane(MeshBuilder b, int face, Vector3 half, float from, float to, float y0, float y1, float depth, ColorF glass)
     {
+        b.VertexColor = glass;
         switch (face)
         {
             case 0:
-                SceneryMeshes.Block(b, glass, new Vector3(from, y0, half.Z - WallInset), new Vector3(to, y1, half.Z - WallInset + depth));
+            {
+                var z = half.Z - WallInset + depth;
+                SceneryMeshes.Face(b, Vector3.UnitZ, new Vector3(from, y0, z), new Vector3(from, y1, z), new Vector3(to, y1, z), new Vector3(to, y0, z));
                 break;
+            }
+
             case 1:
-                SceneryMeshes.Block(b, glass, new Vector3(from, y0, -half.Z + WallInset - depth), new Vector3(to, y1, -half.Z + WallInset));
+            {
+                var z = -half.Z + WallInset - depth;
+                SceneryMeshes.Face(b, -Vector3.UnitZ, new Vector3(from, y0, z), new Vector3(from, y1, z), new Vector3(to, y1, z), new Vector3(to, y0, z));
                 break;
+            }
+
             case 2:
-                SceneryMeshes.Block(b, glass, new Vector3(half.X - WallInset, y0, from), new Vector3(half.X - WallInset + depth, y1, to));
+            {
+                var x = half.X - WallInset + depth;
+                SceneryMeshes.Face(b, Vector3.UnitX, new Vector3(x, y0, from), new Vector3(x, y1, from), new Vector3(x, y1, to), new Vector3(x, y0, to));
                 break;
+            }
+
             default:
-                SceneryMeshes.Block(b, glass, new Vector3(-half.X + WallInset - depth, y0, from), new Vector3(-half.X + WallInset, y1, to));
+            {
+                var x = -half.X + WallInset - depth;
+                SceneryMeshes.Face(b, -Vector3.UnitX, new Vector3(x, y0, from), new Vector3(x, y1, from), new Vector3(x, y1, to), new Vector3(x, y0, to));
                 break;
+            }
         }
     }
 

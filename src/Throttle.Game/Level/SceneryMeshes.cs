@@ -23,6 +23,7 @@ public static class SceneryMeshes
     /// <summary>A coin standing on its edge, centred on the origin, its faces across y (like a cylinder's caps).</summary>
     public static Mesh Coin(Vector3 size, ColorF gold)
     {
+        const int Segments = 16;
         var b = new MeshBuilder("Coin");
         var radius = size.X * 0.5f;
         var thickness = size.Y;
@@ -31,9 +32,20 @@ public static class SceneryMeshes
         var emblem = ColorF.Lerp(gold, ColorF.White, 0.55f);
 
         b.VertexColor = rim;
-        b.AddCylinder(Vector3.Zero, radius, radius, thickness, 20);
+        b.AddCylinder(Vector3.Zero, radius, radius, thickness, Segments);
+        // The faces: a lighter disc inside the rim on either side.
         b.VertexColor = face;
-        b.AddCylinder(Vector3.Zero, radius * 0.8f, radius * 0.8f, thickness + 0.04f, 20);
+        var disc = new Vector3[Segments];
+        foreach (var side in new[] { -1f, 1f })
+        {
+            for (var i = 0; i < Segments; i++)
+            {
+                var angle = MathF.PI * 2f * i / Segments;
+                disc[i] = new Vector3(MathF.Cos(angle) * radius * 0.8f, side * (thickness * 0.5f + 0.02f), MathF.Sin(angle) * radius * 0.8f);
+            }
+
+            Face(b, Vector3.UnitY * side, disc);
+        }
 
         // A raised five-point star on both faces.
         var star = new Vector2[10];
