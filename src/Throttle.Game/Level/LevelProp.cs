@@ -48,6 +48,7 @@ public sealed class LevelProp : Component
             PropShape.Arrow => SceneryMeshes.Arrow(size.X, size.Z, color),
             PropShape.Rock => SceneryMeshes.Rock(size.X, color, seed != 0 ? seed : StableHash(Owner.Path)),
             PropShape.Pine => SceneryMeshes.Pine(size, color),
+            PropShape.IceBlock => SceneryMeshes.IceBlock(size, color),
             _ => throw new InvalidOperationException($"Prop '{Owner.Path}' has an unknown shape {shape}."),
         };
 
@@ -74,7 +75,7 @@ public sealed class LevelProp : Component
 
         switch (shape)
         {
-            case PropShape.Box:
+            case PropShape.Box or PropShape.IceBlock:
                 var box = GetComponent<BoxCollider>() ?? Owner.AddComponent<BoxCollider>();
                 box.Size = size;
                 break;

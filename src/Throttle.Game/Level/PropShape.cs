@@ -20,4 +20,7 @@ public enum PropShape
 
     /// <summary>A fir of stacked cones in the box of the size.</summary>
     Pine = 8,
+
+    /// <summary>A block of ice in the box of the size: a stepped chunk with a cap of snow; solid like a box.</summary>
+    IceBlock = 9,
 }

@@ -143,6 +143,19 @@ public static class SceneryMeshes
         return b.ToMesh();
     }
 
+    /// <summary>A chunk of ice filling the box of the given size, centred on the origin: two steps and a snow cap.</summary>
+    public static Mesh IceBlock(Vector3 size, ColorF color)
+    {
+        var b = new MeshBuilder("IceBlock");
+        var h = size * 0.5f;
+        var step = -h.Y + size.Y * 0.7f;
+        var snow = new ColorF(0.97f, 0.98f, 1f, color.A);
+        Block(b, color, new Vector3(-h.X, -h.Y, -h.Z), new Vector3(h.X, step, h.Z));
+        Block(b, Shade(color, 1.08f), new Vector3(-h.X * 0.78f, step, -h.Z * 0.7f), new Vector3(h.X * 0.82f, h.Y - 0.12f, h.Z * 0.74f));
+        Block(b, snow, new Vector3(-h.X * 0.8f, h.Y - 0.12f, -h.Z * 0.72f), new Vector3(h.X * 0.84f, h.Y, h.Z * 0.76f));
+        return b.ToMesh();
+    }
+
     /// <summary>Adds a flat polygon (a fan from its first corner) facing <paramref name="normal"/>, whatever the corners' order.</summary>
     public static void Face(MeshBuilder b, Vector3 normal, params Vector3[] corners)
     {

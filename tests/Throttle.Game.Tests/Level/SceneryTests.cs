@@ -64,7 +64,7 @@ public class SceneryTests
     public void BuiltLevelsMarkStillSceneryStaticShareMaterialsAndKeepColliders()
     {
         using var world = new ActorWorld();
-        foreach (var file in new[] { "Levels/Level03.json", "Levels/Level05.json" })
+        foreach (var file in new[] { "Levels/Level03.json", "Levels/Level05.json", "Levels/Level08.json" })
         {
             var level = world.Runtime.Instantiate(Content.LoadLevel(file));
             world.Step();
@@ -78,6 +78,19 @@ public class SceneryTests
             {
                 Assert.True(building.GetComponent<MeshRenderer>()!.IsStatic);
                 Assert.Equal(building.size, building.GetComponent<BoxCollider>()!.Size);
+            }
+
+            // Solid props keep the collider of their extent whatever they look like.
+            foreach (var prop in level.GetComponentsInChildren<LevelProp>().Where(p => p.solid))
+            {
+                if (prop.shape is PropShape.Box or PropShape.IceBlock)
+                {
+                    Assert.Equal(prop.size, prop.GetComponent<BoxCollider>()!.Size);
+                }
+                else if (prop.shape is PropShape.Sphere or PropShape.Rock)
+                {
+                    Assert.Equal(prop.size.X * 0.5f, prop.GetComponent<SphereCollider>()!.Radius);
+                }
             }
 
             foreach (var signal in level.GetComponentsInChildren<CrossingSignal>())
