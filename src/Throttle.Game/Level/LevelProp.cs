@@ -7,11 +7,13 @@ using Throttle.Engine.Rendering;
 namespace Throttle.Game.Level;
 
 /// <summary>
-/// A plain coloured solid placed in a level file (path-point markers, pick-up looks, decoration).
+/// A coloured solid placed in a level file (path-point markers, pick-up looks, decoration).
 /// On creation it puts its mesh into the object's <see cref="MeshRenderer"/> (adding one if the file
-/// gave none) and, when <see cref="solid"/>, a static collider of the same extent. Box, cylinder, cone
-/// and sphere are centred on the origin; a wedge stands on it. <see cref="size"/> is the full extent
-/// (x, y, z); round shapes take their diameter from x.
+/// gave none) and, when <see cref="solid"/>, a static collider of the same extent. Box, cylinder, cone,
+/// sphere and the model shapes are centred on the origin; a wedge stands on it, an arrow lies on it.
+/// <see cref="size"/> is the full extent (x, y, z); round shapes take their diameter from x.
+/// The colour goes into the mesh's vertices and props share a few white materials, so that the
+/// renderer can merge the static ones; a prop that moves sets <see cref="isStatic"/> to false.
 /// </summary>
 public sealed class LevelProp : Component
 {
@@ -20,6 +22,12 @@ public sealed class LevelProp : Component
     public ColorF color = ColorF.White;
     public bool solid;
     public bool castShadows = true;
+
+    /// <summary>The prop never moves once its level is built (coins always move).</summary>
+    public bool isStatic = true;
+
+    /// <summary>Varies the look of shapes drawn with some randomness (rocks); 0 takes one from the object's name.</summary>
+    public int seed;
 
     protected override void OnCreate()
     {
@@ -36,13 +44,29 @@ public sealed class LevelProp : Component
             PropShape.Cone => Mesh.Cone(radius, size.Y, 16),
             PropShape.Sphere => Mesh.Sphere(radius, 16, 10),
             PropShape.Wedge => Mesh.Wedge(size),
+            PropShape.Coin => SceneryMeshes.Coin(size, color),
+            PropShape.Arrow => SceneryMeshes.Arrow(size.X, size.Z, color),
+            PropShape.Rock => SceneryMeshes.Rock(size.X, color, seed != 0 ? seed : StableHash(Owner.Path)),
+            PropShape.Pine => SceneryMeshes.Pine(size, color),
+            PropShape.IceBlock => SceneryMeshes.IceBlock(size, color),
             _ => throw new InvalidOperationException($"Prop '{Owner.Path}' has an unknown shape {shape}."),
         };
 
+        if (mesh.Colors == null)
+        {
+            Paint(mesh, color);
+        }
+
         var renderer = GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Material = new Material(shape.ToString(), color) { Transparent = color.A < 1f };
-        renderer.CastShadows = castShadows ? ShadowMode.On : ShadowMode.Off;
+        renderer.Material = shape switch
+        {
+            PropShape.Coin or PropShape.Arrow => SceneryMeshes.Unlit,
+            _ when color.A < 1f => SceneryMeshes.LitTransparent,
+            _ => SceneryMeshes.Lit,
+        };
+        renderer.CastShadows = castShadows && shape != PropShape.Arrow ? ShadowMode.On : ShadowMode.Off;
+        renderer.IsStatic = isStatic && shape != PropShape.Coin;
 
         if (!solid)
         {
@@ -51,11 +75,11 @@ public sealed class LevelProp : Component
 
         switch (shape)
         {
-            case PropShape.Box:
+            case PropShape.Box or PropShape.IceBlock:
                 var box = GetComponent<BoxCollider>() ?? Owner.AddComponent<BoxCollider>();
                 box.Size = size;
                 break;
-            case PropShape.Sphere:
+            case PropShape.Sphere or PropShape.Rock:
                 var sphere = GetComponent<SphereCollider>() ?? Owner.AddComponent<SphereCollider>();
                 sphere.Radius = radius;
                 break;
@@ -64,5 +88,25 @@ public sealed class LevelProp : Component
                 meshCollider.Mesh = mesh;
                 break;
         }
+    }
+
+    /// <summary>Gives every vertex of a mesh made without colours the one colour.</summary>
+    private static void Paint(Mesh mesh, ColorF color)
+    {
+        var colors = new ColorF[mesh.VertexCount];
+        Array.Fill(colors, color);
+        mesh.SetData(mesh.Vertices.ToArray(), mesh.Triangles.ToArray(), mesh.Normals.ToArray(), mesh.Uvs.ToArray(), colors);
+    }
+
+    // The same on every run and machine, unlike string.GetHashCode.
+    private static int StableHash(string text)
+    {
+        var hash = 17;
+        foreach (var c in text)
+        {
+            hash = unchecked(hash * 31 + c);
+        }
+
+        return hash == 0 ? 1 : hash;
     }
 }

@@ -52,6 +52,57 @@ public static class LevelTemplateCheck
         {
             CheckPauses(trains.spawnCarSettings, sourceName, trains.Owner.Path, nameof(SpawnTrain));
         }
+
+        CheckScenery(root, sourceName);
+    }
+
+    // The scenery pieces would throw when their level is built; found here, the file is named at start-up.
+    private static void CheckScenery(SceneObject root, string sourceName)
+    {
+        foreach (var prop in root.GetComponentsInChildren<LevelProp>(includeInactive: true))
+        {
+            CheckSize(prop.size, sourceName, prop.Owner.Path, "LevelProp.size");
+        }
+
+        foreach (var ramp in root.GetComponentsInChildren<Ramp>(includeInactive: true))
+        {
+            CheckSize(ramp.size, sourceName, ramp.Owner.Path, "Ramp.size");
+        }
+
+        foreach (var building in root.GetComponentsInChildren<Building>(includeInactive: true))
+        {
+            CheckSize(building.size, sourceName, building.Owner.Path, "Building.size");
+        }
+
+        foreach (var arch in root.GetComponentsInChildren<FinishArch>(includeInactive: true))
+        {
+            CheckPositive(arch.width, 0f, sourceName, arch.Owner.Path, "FinishArch.width");
+            CheckPositive(arch.height, 2f, sourceName, arch.Owner.Path, "FinishArch.height");
+        }
+
+        foreach (var signal in root.GetComponentsInChildren<CrossingSignal>(includeInactive: true))
+        {
+            CheckPositive(signal.armLength, 0f, sourceName, signal.Owner.Path, "CrossingSignal.armLength");
+            CheckPositive(signal.warnDistance, 0f, sourceName, signal.Owner.Path, "CrossingSignal.warnDistance");
+            CheckPositive(signal.clearDistance, 0f, sourceName, signal.Owner.Path, "CrossingSignal.clearDistance");
+        }
+    }
+
+    private static void CheckSize(Vector3 size, string sourceName, string at, string field)
+    {
+        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f) || !float.IsFinite(size.X + size.Y + size.Z))
+        {
+            throw new TemplateFormatException(sourceName, at, field, $"is {Describe(size)}; every side must be a finite length above 0");
+        }
+    }
+
+    private static void CheckPositive(float value, float above, string sourceName, string at, string field)
+    {
+        if (!(value > above) || !float.IsFinite(value))
+        {
+            throw new TemplateFormatException(sourceName, at, field,
+                $"is {value.ToString(CultureInfo.InvariantCulture)}; it must be a finite number of metres above {above.ToString(CultureInfo.InvariantCulture)}");
+        }
     }
 
     private static void CheckPath(PathPointHolder holder, string sourceName)

@@ -86,6 +86,12 @@ public sealed class GameContent
         {
             template = GameEffects.UpgradeAura(name["Effects/".Length..]);
         }
+        else if (name.StartsWith(Actors.Traffic.TrafficTemplates.ModelPrefix, StringComparison.Ordinal)
+            && VehicleLooks.TryGet(name[Actors.Traffic.TrafficTemplates.ModelPrefix.Length..], out var catalogueLook))
+        {
+            var traffic = Actors.Traffic.TrafficTemplates.TrafficLook(name[Actors.Traffic.TrafficTemplates.ModelPrefix.Length..], catalogueLook);
+            template = new Template(Named(CarModels.Build(traffic.Kind, traffic.Body, traffic.Accent), name));
+        }
         else if (VehicleLooks.TryGet(name, out var look))
         {
             template = new Template(Named(CarModels.Build(look.Kind, look.Body, look.Accent), name));

@@ -230,6 +230,7 @@ public static class GameScenes
         box.Size = new Vector3(1.8f, 1.1f, 4.3f);
         box.Center = new Vector3(0f, 0.75f, 0f);
 
+        PlayerCarMarker.AddTo(player);
         var centerOfMass = player.CreateChild("CenterOfMass", new Vector3(0f, 0.35f, 0f));
         var smoke = player.CreateChild("Smoke", new Vector3(0.45f, 0.35f, -2.25f));
 

@@ -137,7 +137,8 @@ public class LevelFileTests
             Assert.True(DistanceToRoad(roads, pickUp.Transform.Position) < HalfWidth(roads), $"{pickUp.Name} is off the road");
         }
 
-        foreach (var decoration in level.Find("Decoration")!.GetComponentsInChildren<LevelProp>())
+        var decorations = level.Find("Decoration")!;
+        foreach (var decoration in decorations.GetComponentsInChildren<LevelProp>().Cast<Component>().Concat(decorations.GetComponentsInChildren<Building>()))
         {
             Assert.True(DistanceToRoad(roads, decoration.Transform.Position) > HalfWidth(roads) + 4f, $"{decoration.Owner.Path} stands by the road");
         }

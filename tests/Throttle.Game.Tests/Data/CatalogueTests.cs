@@ -84,7 +84,7 @@ public sealed class CatalogueTests
     {
         var models = new Dictionary<string, Template>();
         var json = JsonNode.Parse(Shipped)!;
-        foreach (var name in json["otherCarTemplates"]!.AsArray())
+        foreach (var name in json["otherCarTemplates"]!.AsArray().Concat(json["carInofs"]!.AsArray().Select(car => car!["carTemplate"])))
         {
             models[name!.GetValue<string>()] = Template.Build(name.GetValue<string>(), _ => { });
         }
@@ -108,9 +108,9 @@ public sealed class CatalogueTests
         Assert.Null(catalogue.GetEffectForCarType(CarType.Common, 0));
         Assert.Equal("Effects/CommonLevel1", catalogue.GetEffectForCarType(CarType.Common, 1)!.Name);
 
-        models.Remove("Taxi2_LOD_combined");
+        models.Remove("Traffic/Taxi2_LOD_combined");
         var missing = Assert.Throws<CatalogueException>(() => CatalogueLoader.Apply(new GameInformation(), Shipped, "c", content));
-        Assert.Contains("otherCarTemplates[19]: names the car model 'Taxi2_LOD_combined', which does not exist", missing.Message);
+        Assert.Contains("otherCarTemplates[19]: names the car model 'Traffic/Taxi2_LOD_combined', which does not exist", missing.Message);
 
         var failing = new CatalogueContent { LoadLevel = file => file.EndsWith("07.json") ? throw new FileNotFoundException("no such file") : Template.Build(file, _ => { }) };
         var levelError = Assert.Throws<CatalogueException>(() => CatalogueLoader.Apply(new GameInformation(), Shipped, "c", failing));

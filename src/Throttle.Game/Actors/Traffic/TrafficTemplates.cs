@@ -3,6 +3,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Scenes;
 
 namespace Throttle.Game.Actors.Traffic;
 
@@ -20,6 +21,34 @@ public static class TrafficTemplates
     public const string FreightTrainName = "Trains/Freight";
 
     public const string PassengerTrainName = "Trains/Passenger";
+
+    /// <summary>The prefix of a traffic car's model name: "Traffic/" and a catalogue car's id.</summary>
+    public const string ModelPrefix = "Traffic/";
+
+    /// <summary>
+    /// Paints of the traffic: soft everyday tones, none of them a yellow or an amber and none close to the
+    /// player's marker colour (<see cref="PlayerCarMarker.SignatureColor"/>) or to a catalogue car's paint, so that the
+    /// player's car stands out whatever it is.
+    /// </summary>
+    public static IReadOnlyList<ColorF> TrafficPaints { get; } =
+    [
+        ColorF.FromHtml("#8C96A3"), ColorF.FromHtml("#5B6B7E"), ColorF.FromHtml("#A7ADB4"), ColorF.FromHtml("#7D5A5A"),
+        ColorF.FromHtml("#5E7462"), ColorF.FromHtml("#C9C3B8"), ColorF.FromHtml("#4A4F5A"), ColorF.FromHtml("#6F6A86"),
+    ];
+
+    /// <summary>The look of a catalogue model when it drives as traffic: the same body, a traffic paint by model number.</summary>
+    public static VehicleLook TrafficLook(string id, VehicleLook look)
+    {
+        var hash = 0;
+        foreach (var c in id)
+        {
+            hash = unchecked(hash * 31 + c);
+        }
+
+        var body = TrafficPaints[(int)((uint)hash % (uint)TrafficPaints.Count)];
+        var accent = look.Kind == "police" ? look.Accent : ColorF.FromHtml("#33363C");
+        return new VehicleLook(look.Kind, body, accent);
+    }
 
     /// <summary>The traffic car of the levels: turns at 3 per second, its own cap 25 (the entries set theirs).</summary>
     public static Template TrafficCar() => Car(CarName, turnSpeed: 3f, maxSpeed: 25f);
