@@ -12,7 +12,7 @@ namespace Throttle.Engine.Raylib;
 /// the same <see cref="Runtime"/>. Each frame reads the window's input, ticks the runtime on real
 /// time, draws the scene and then the interface (<see cref="UiDrawer"/>). Losing focus or being
 /// minimised pauses the runtime; getting it back resumes it. F11 toggles fullscreen, F3 the frame
-/// numbers, F4 the physics wireframes, F12 saves a screenshot; these keys work from the keyboard and
+/// numbers, F4 the physics wireframes, F5 the merging of static scenery, F12 saves a screenshot; these keys work from the keyboard and
 /// from <see cref="ScriptInput"/> alike.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? renderer;
     private RaylibAudioDevice? audio;
     private bool windowOpen;
+    private bool staticBatching = true;
+    private bool frustumCulling = true;
     private double runSeconds;
     private readonly Queue<string> requestedScreenshots = new();
     private readonly List<string> screenshotsNotWritten = new();
@@ -67,6 +69,37 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The window's sound device once the window is open, or null when there is no audio output.</summary>
     public IAudioDevice? Audio => audio;
+
+    /// <summary>Draws static scenery merged by look and cell (F5 toggles it).</summary>
+    public bool StaticBatching
+    {
+        get => staticBatching;
+        set
+        {
+            staticBatching = value;
+            if (renderer != null)
+            {
+                renderer.StaticBatching = value;
+            }
+        }
+    }
+
+    /// <summary>Skips meshes out of the camera's view; off only to measure what that saves.</summary>
+    public bool FrustumCulling
+    {
+        get => frustumCulling;
+        set
+        {
+            frustumCulling = value;
+            if (renderer != null)
+            {
+                renderer.FrustumCulling = value;
+            }
+        }
+    }
+
+    /// <summary>Draw calls of the 3D pass in the last frame drawn.</summary>
+    public int DrawCalls => renderer?.DrawCalls ?? 0;
 
     /// <summary>The file the last screenshot was written to.</summary>
     public string? LastScreenshot { get; private set; }
@@ -116,7 +149,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         textures = new TextureCache(Runtime.Log);
-        renderer = new SceneRenderer(textures);
+        renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, FrustumCulling = frustumCulling };
         fonts = new FontLibrary(Runtime.Log);
         defaultUi = new RaylibUiDrawer(fonts, textures);
         UiDrawer ??= defaultUi;
@@ -246,6 +279,12 @@ public sealed class DesktopHost : IDisposable
         if (WindowKeyPressed(KeyboardKey.F4, Key.F4) && renderer != null)
         {
             renderer.DrawPhysics = !renderer.DrawPhysics;
+        }
+
+        if (WindowKeyPressed(KeyboardKey.F5, Key.F5))
+        {
+            StaticBatching = !StaticBatching;
+            Runtime.Log.Info(StaticBatching ? "Static scenery is drawn merged." : "Static scenery is drawn object by object.");
         }
 
         screenshotKeyPressed = WindowKeyPressed(KeyboardKey.F12, Key.F12);

@@ -5,6 +5,7 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using EngineCamera = Throttle.Engine.Rendering.Camera;
 using EngineMaterial = Throttle.Engine.Rendering.Material;
+using EngineMesh = Throttle.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -22,12 +23,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowCore = 1.05f;
     private const float ShadowRim = 1.5f;
     private const float TrailLift = 0.02f;
+    private const float MaxShadowFootprint = 40f;
 
     // rlgl's face-culling modes.
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // Elevations (degrees) of the sky dome's rings; closer near the horizon where the colour changes most.
+    private static readonly float[] SkyRings = [-90f, -10f, 0f, 2f, 5f, 10f, 16f, 24f, 34f, 48f, 66f, 90f];
+    private const int SkySegments = 24;
+
     private readonly MeshCache meshes = new();
+    private readonly StaticBatcher batcher = new();
     private readonly TextureCache textures;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Shader shader;
@@ -59,6 +66,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes, shadows, trail segments and particle batches drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Merges static renderers of equal look into one mesh per cell (on by default; F5 in the window).</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Skips meshes and merges whose box lies outside the camera's view (on by default).</summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    /// <summary>Static merges made since the window opened.</summary>
+    public int StaticRebuilds => batcher.Rebuilds;
+
     /// <summary>Draws the physics colliders as wireframes over the scene (F4).</summary>
     public bool DrawPhysics { get; set; }
 
@@ -71,6 +87,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         drawing = runtime;
         var rendering = RenderingSystem.Of(runtime);
+        var dropped = StaticBatching ? batcher.Update(rendering.Renderers) : batcher.Clear();
+        for (var i = 0; i < dropped.Count; i++)
+        {
+            meshes.Release(dropped[i].Mesh);
+        }
+
         var cameras = rendering.Cameras;
         var first = true;
         for (var i = 0; i < cameras.Count; i++)
@@ -92,8 +114,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib_cs.Raylib.ClearBackground(RlColor.Blank);
             }
 
+            var sky = first || camera.ClearFlags == CameraClearFlags.SolidColor;
             first = false;
-            DrawCamera(rendering, camera, width, height);
+            DrawCamera(rendering, camera, width, height, sky);
         }
 
         if (first)
@@ -116,32 +139,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
 
-    private void DrawCamera(RenderingSystem rendering, EngineCamera camera, int width, int height)
+    private void DrawCamera(RenderingSystem rendering, EngineCamera camera, int width, int height, bool sky)
     {
         var eye = camera.Transform.Position;
         var (position, target, up) = Handedness.CameraPose(eye, camera.Transform.Rotation);
         var view = new Camera3D(position, target, up, camera.FieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(Math.Max(0.01f, camera.Near), Math.Max(camera.Near + 0.1f, camera.Far));
+        var near = Math.Max(0.01f, camera.Near);
+        var far = Math.Max(camera.Near + 0.1f, camera.Far);
+        Rlgl.SetClipPlanes(near, far);
         Raylib_cs.Raylib.BeginMode3D(view);
+        if (sky && rendering.Settings.SkyColor is { } overhead)
+        {
+            DrawSky(rendering.Settings, camera, overhead, position, (near + far) * 0.5f);
+        }
+
         SetSceneUniforms(rendering, position);
+        var frustum = new ViewFrustum(eye, camera.Transform.Rotation, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
 
         transparent.Clear();
         var renderers = rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!renderer.IsVisible || !camera.SeesLayer(renderer.Owner.Layer))
+            if (!renderer.IsVisible || !camera.SeesLayer(renderer.Owner.Layer) || (StaticBatching && StaticBatcher.CanMerge(renderer)))
             {
                 continue;
             }
 
-            if (renderer.Material.Transparent || renderer.Material.Color.A < 0.999f)
+            var bounds = renderer.Bounds;
+            if (FrustumCulling && !frustum.MaySee(bounds))
             {
-                transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, eye)));
+                continue;
+            }
+
+            if (StaticBatcher.IsTransparent(renderer.Material))
+            {
+                transparent.Add((renderer, Vector3.DistanceSquared(bounds.Center, eye)));
                 continue;
             }
 
             DrawRenderer(renderer);
+        }
+
+        var batches = StaticBatching ? batcher.Batches : [];
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (camera.SeesLayer(batch.Layer) && (!FrustumCulling || frustum.MaySee(batch.Bounds)))
+            {
+                DrawMesh(batch.Mesh, batch.Material, Matrix4x4.Identity);
+            }
         }
 
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -201,14 +248,89 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetVector(int location, Vector3 value) =>
         Raylib_cs.Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
 
+    /// <summary>
+    /// A dome round the eye, drawn first with depth off so it lies behind everything at any distance: the sky
+    /// colour overhead, paling to the horizon colour, which also fills everything below the horizon.
+    /// </summary>
+    private void DrawSky(RenderSettings settings, EngineCamera camera, ColorF overhead, Vector3 raylibEye, float radius)
+    {
+        var horizon = settings.FogEnabled ? settings.FogColor : camera.BackgroundColor;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var r = 0; r < SkyRings.Length - 1; r++)
+        {
+            var lower = SkyRings[r];
+            var upper = SkyRings[r + 1];
+            var lowerColor = SkyColorAt(lower, horizon, overhead).ToRaylib();
+            var upperColor = SkyColorAt(upper, horizon, overhead).ToRaylib();
+            for (var s = 0; s < SkySegments; s++)
+            {
+                var a0 = s * MathF.Tau / SkySegments;
+                var a1 = (s + 1) * MathF.Tau / SkySegments;
+                var p00 = raylibEye + SkyDirection(lower, a0) * radius;
+                var p01 = raylibEye + SkyDirection(lower, a1) * radius;
+                var p10 = raylibEye + SkyDirection(upper, a0) * radius;
+                var p11 = raylibEye + SkyDirection(upper, a1) * radius;
+                SkyVertex(p00, lowerColor);
+                SkyVertex(p10, upperColor);
+                SkyVertex(p11, upperColor);
+                SkyVertex(p00, lowerColor);
+                SkyVertex(p11, upperColor);
+                SkyVertex(p01, lowerColor);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The sky's colour at an elevation in degrees: the horizon colour up to the horizon, then a haze that clears upwards.</summary>
+    internal static ColorF SkyColorAt(float elevation, ColorF horizon, ColorF overhead)
+    {
+        if (elevation <= 0f)
+        {
+            return horizon.WithAlpha(1f);
+        }
+
+        var t = Scalar.Clamp01(elevation / 60f);
+        var clear = 1f - (1f - t) * (1f - t);
+        return ColorF.Lerp(horizon, overhead, clear).WithAlpha(1f);
+    }
+
+    private static Vector3 SkyDirection(float elevation, float azimuth)
+    {
+        var e = elevation * MathF.PI / 180f;
+        return new Vector3(MathF.Cos(e) * MathF.Cos(azimuth), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(azimuth));
+    }
+
+    private static void SkyVertex(Vector3 p, RlColor color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
     private void DrawRenderer(MeshRenderer renderer)
     {
-        if (renderer.Mesh is not { } mesh || !meshes.TryGet(mesh, out var gpuMesh))
+        if (renderer.Mesh is { } mesh)
+        {
+            DrawMesh(mesh, renderer.Material, renderer.Transform.LocalToWorldMatrix);
+        }
+    }
+
+    private void DrawMesh(EngineMesh mesh, EngineMaterial mat, Matrix4x4 localToWorld)
+    {
+        if (!meshes.TryGet(mesh, out var gpuMesh))
         {
             return;
         }
 
-        var mat = renderer.Material;
         ApplyMaterial(mat);
         if (mat.DoubleSided)
         {
@@ -218,7 +340,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // A mirroring scale turns the mesh's fronts round on screen: cull the other side, and let the
         // shader know which side now faces out.
-        var localToWorld = renderer.Transform.LocalToWorldMatrix;
         var mirrored = localToWorld.GetDeterminant() < 0f;
         if (mirrored)
         {
@@ -294,7 +415,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var bounds = caster.Bounds;
-            if (bounds.Size.Y < 0.05f || !TryFindGround(renderers, caster, bounds, out var groundY))
+            // A blob seats an object; a road or a field would only darken whatever lies under it.
+            if (bounds.Size.Y < 0.05f || Math.Max(bounds.Size.X, bounds.Size.Z) > MaxShadowFootprint ||
+                !TryFindGround(renderers, caster, bounds, out var groundY))
             {
                 continue;
             }
@@ -337,6 +460,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var top = b.Max.Y;
+            if (caster.IsStatic && top > casterBounds.Min.Y + 0.05f && top < casterBounds.Max.Y && ground.Transform.Root != caster.Transform.Root)
+            {
+                // Scenery sunk into a surface stands in it: its blob would land out of sight beneath, and show
+                // where that surface ends.
+                groundY = float.NegativeInfinity;
+                return false;
+            }
+
             if (top <= casterBounds.Min.Y + 0.05f && top > groundY && ground.Transform.Root != caster.Transform.Root)
             {
                 groundY = top;

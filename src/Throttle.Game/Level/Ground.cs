@@ -42,6 +42,7 @@ public sealed class Ground : Component
         renderer.Mesh = Mesh.Plane(size.X, size.Y, 8, tiles);
         renderer.Material = new Material("Ground" + materialType, color ?? ColorOf(materialType));
         renderer.CastShadows = ShadowMode.Off;
+        renderer.IsStatic = true;
 
         var collider = GetComponent<BoxCollider>() ?? Owner.AddComponent<BoxCollider>();
         collider.Size = new Vector3(size.X, thickness, size.Y);

@@ -66,6 +66,7 @@ public sealed class Road : Component
         var renderer = GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
         renderer.Mesh = BuildVisual(line);
         renderer.Material = new Material("Road", ColorF.White);
+        renderer.IsStatic = true;
 
         var collider = GetComponent<MeshCollider>() ?? Owner.AddComponent<MeshCollider>();
         collider.Mesh = SurfaceMesh;

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Throttle.Engine.Core;
+using Throttle.Engine.Diagnostics;
+using Throttle.Engine.Raylib;
+using Throttle.Game.Data;
+using Throttle.Game.Level;
+using Throttle.Game.Scenes;
+
+namespace Throttle.Bench;
+
+/// <summary>
+/// The window's draw cost on a level being driven with the throttle held: draw calls per frame and frame
+/// time, first with every mesh drawn on its own and nothing culled, then with static scenery merged and
+/// meshes out of view skipped. Frames run unthrottled on the fixed 1/60 s step, so every mode drives the
+/// same frames. Run under a display (e.g. xvfb-run):
+/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll draw-cost [--level 12] [--size 540x960] [--frames 600]</c>.
+/// </summary>
+public static class DrawCostRun
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static int Run(string[] args)
+    {
+        var level = 12;
+        var sizes = new List<(int, int)>();
+        var frames = 600;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--level":
+                    level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--size":
+                    var parts = args[i + 1].Split('x');
+                    sizes.Add((int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture)));
+                    break;
+                case "--frames":
+                    frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"draw-cost: unknown option {args[i]}");
+                    return 2;
+            }
+        }
+
+        if (sizes.Count == 0)
+        {
+            sizes.Add((540, 960));
+            sizes.Add((1280, 720));
+        }
+
+        Console.WriteLine($"level {level}, {frames} frames driven with the throttle held after 90 frames of warm-up");
+        Console.WriteLine("window     mode                 draw calls   frame ms (mean / median / 95th)");
+        foreach (var (width, height) in sizes)
+        {
+            foreach (var (name, merged, culled) in new[] { ("one by one, no cull", false, false), ("merged + culled", true, true) })
+            {
+                var (calls, times) = Measure(level, width, height, frames, merged, culled);
+                times.Sort();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{$"{width}x{height}",-10} {name,-19}  {calls,10:0.0}   {times.Average():0.00} / {times[times.Count / 2]:0.00} / {times[times.Count * 95 / 100]:0.00}"));
+            }
+        }
+
+        return 0;
+    }
+
+    private static (double Calls, List<double> Milliseconds) Measure(int level, int width, int height, int frames, bool merged, bool culled)
+    {
+        GameController.Instance = null;
+        using var host = new DesktopHost(
+            new DesktopOptions { Width = width, Height = height, FixedStep = true, Title = "draw cost" },
+            new RuntimeOptions { Log = Logger.Null, Seed = 1, DataDirectory = Directory.CreateTempSubdirectory("throttle-draw-cost").FullName });
+        host.StaticBatching = merged;
+        host.FrustumCulling = culled;
+        host.Open();
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        GameScenes.Register(host.Runtime, new GameContent(Content));
+        host.Runtime.Scenes.LoadSceneNow(0);
+
+        var times = new List<double>();
+        long calls = 0;
+        var stage = 0;
+        var countdown = 0;
+        var watch = new Stopwatch();
+        host.BeforeFrame = () =>
+        {
+            if (stage == 3)
+            {
+                times.Add(watch.Elapsed.TotalMilliseconds);
+                calls += host.DrawCalls;
+                if (times.Count >= frames)
+                {
+                    host.Runtime.Quit();
+                }
+            }
+
+            watch.Restart();
+            switch (stage)
+            {
+                case 0 when GameController.Instance is { IsAlive: true } controller:
+                    if (DataManager.Instance.PlayerLevel != level)
+                    {
+                        DataManager.Instance.PlayerLevel = level;
+                        controller.LoadLevel();
+                    }
+
+                    stage = 1;
+                    countdown = 30;
+                    break;
+                case 1 when --countdown <= 0:
+                    host.ScriptInput.PressSecondary();
+                    stage = 2;
+                    countdown = 90;
+                    break;
+                case 2 when --countdown <= 0:
+                    stage = 3;
+                    break;
+            }
+        };
+        host.Run();
+        return (calls / (double)Math.Max(1, times.Count), times);
+    }
+}
