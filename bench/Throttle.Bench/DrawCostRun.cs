@@ -13,7 +13,8 @@ namespace Throttle.Bench;
 /// The window's draw cost on a level being driven with the throttle held: draw calls per frame and frame
 /// time, first with every mesh drawn on its own and nothing culled, then with static scenery merged and
 /// meshes out of view skipped. Frames run unthrottled on the fixed 1/60 s step, so every mode drives the
-/// same frames. Run under a display (e.g. xvfb-run):
+/// same frames; the last mode also draws the scene at twice the size and halves it (the fallback for a window
+/// granted no multisampling). Run under a display (e.g. xvfb-run):
 /// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll draw-cost [--level 12] [--size 540x960] [--frames 600]</c>.
 /// </summary>
 public static class DrawCostRun
@@ -55,9 +56,10 @@ public static class DrawCostRun
         Console.WriteLine("window     mode                 draw calls   frame ms (mean / median / 95th)");
         foreach (var (width, height) in sizes)
         {
-            foreach (var (name, merged, culled) in new[] { ("one by one, no cull", false, false), ("merged + culled", true, true) })
+            foreach (var (name, merged, culled, supersampled) in new[]
+                     { ("one by one, no cull", false, false, false), ("merged + culled", true, true, false), ("+ 2x supersampled", true, true, true) })
             {
-                var (calls, times) = Measure(level, width, height, frames, merged, culled);
+                var (calls, times) = Measure(level, width, height, frames, merged, culled, supersampled);
                 times.Sort();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{$"{width}x{height}",-10} {name,-19}  {calls,10:0.0}   {times.Average():0.00} / {times[times.Count / 2]:0.00} / {times[times.Count * 95 / 100]:0.00}"));
@@ -67,7 +69,7 @@ public static class DrawCostRun
         return 0;
     }
 
-    private static (double Calls, List<double> Milliseconds) Measure(int level, int width, int height, int frames, bool merged, bool culled)
+    private static (double Calls, List<double> Milliseconds) Measure(int level, int width, int height, int frames, bool merged, bool culled, bool supersampled)
     {
         GameController.Instance = null;
         using var host = new DesktopHost(
@@ -77,6 +79,7 @@ public static class DrawCostRun
         host.FrustumCulling = culled;
         host.Open();
         Raylib_cs.Raylib.SetTargetFPS(0);
+        host.Supersampling = supersampled;
         GameScenes.Register(host.Runtime, new GameContent(Content));
         host.Runtime.Scenes.LoadSceneNow(0);
 

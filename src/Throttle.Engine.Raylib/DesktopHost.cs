@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioDevice? audio;
     private bool windowOpen;
     private bool staticBatching = true;
+    private RenderTexture2D sceneTarget;
     private bool frustumCulling = true;
     private double runSeconds;
     private readonly Queue<string> requestedScreenshots = new();
@@ -98,6 +99,16 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the 3D pass at twice the window's size and halves it, for windows granted no multisampling
+    /// (<see cref="FramebufferSamples"/>). Off by default: on software OpenGL, where that happens, it costs
+    /// about two and a half times the frame (bench draw-cost).
+    /// </summary>
+    public bool Supersampling { get; set; }
+
+    /// <summary>Samples per pixel of the window's framebuffer, once open (null when OpenGL could not be asked).</summary>
+    public int? FramebufferSamples { get; private set; }
+
     /// <summary>Draw calls of the 3D pass in the last frame drawn.</summary>
     public int DrawCalls => renderer?.DrawCalls ?? 0;
 
@@ -148,6 +159,11 @@ public sealed class DesktopHost : IDisposable
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         }
 
+        FramebufferSamples = GlSamples.OfCurrentFramebuffer();
+        if (FramebufferSamples is < 2)
+        {
+            Runtime.Log.Info("The window got no multisampling, so 3D edges are not smoothed.");
+        }
         textures = new TextureCache(Runtime.Log);
         renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, FrustumCulling = frustumCulling };
         fonts = new FontLibrary(Runtime.Log);
@@ -250,7 +266,42 @@ public sealed class DesktopHost : IDisposable
     private void DrawScene()
     {
         updateSeconds = tickWatch.Elapsed.TotalSeconds;
-        renderer?.Draw(Runtime, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (renderer == null)
+        {
+            return;
+        }
+
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        if (!Supersampling || width <= 0 || height <= 0)
+        {
+            renderer.Draw(Runtime, width, height);
+            return;
+        }
+
+        // Without a multisampled window the scene is drawn at twice the size and halved: each screen pixel
+        // is the mean of four, which smooths the edges.
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != width * 2 || sceneTarget.Texture.Height != height * 2)
+        {
+            if (sceneTarget.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+            }
+
+            sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(width * 2, height * 2);
+            Raylib_cs.Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+
+        Raylib_cs.Raylib.BeginTextureMode(sceneTarget);
+        renderer.Draw(Runtime, width * 2, height * 2);
+        Raylib_cs.Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom row first, hence the negative source height.
+        Raylib_cs.Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0f, 0f, width * 2, -height * 2),
+            new Rectangle(0f, 0f, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawInterface()
@@ -356,6 +407,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Draw = null;
+        if (sceneTarget.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
         renderer?.Dispose();
         defaultUi?.Dispose();
         fonts?.Dispose();
