@@ -3,6 +3,7 @@ using System.Globalization;
 using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Raylib;
+using Throttle.Engine.Rendering;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
 using Throttle.Game.Scenes;
@@ -13,7 +14,8 @@ namespace Throttle.Bench;
 /// The window's draw cost on a level being driven with the throttle held: draw calls per frame and frame
 /// time, first with every mesh drawn on its own and nothing culled, then with static scenery merged and
 /// meshes out of view skipped. Frames run unthrottled on the fixed 1/60 s step, so every mode drives the
-/// same frames; the last mode also draws the scene at twice the size and halves it (the fallback for a window
+/// same frames. "scene ms" is the time the 3D pass takes to hand its work to OpenGL (CPU side), "frame ms" the
+/// whole frame as the window shows it; the last mode also draws the scene at twice the size and halves it (the fallback for a window
 /// granted no multisampling). Run under a display (e.g. xvfb-run):
 /// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll draw-cost [--level 12] [--size 540x960] [--frames 600]</c>.
 /// </summary>
@@ -52,24 +54,67 @@ public static class DrawCostRun
             sizes.Add((1280, 720));
         }
 
+        // Held for the whole run: a virtual display closes when its last client leaves, between two windows.
+        using var display = DisplayCheck.Run();
+        if (display.Problem is { } problem)
+        {
+            Console.Error.WriteLine($"draw-cost: {problem}");
+            return 1;
+        }
+
         Console.WriteLine($"level {level}, {frames} frames driven with the throttle held after 90 frames of warm-up");
-        Console.WriteLine("window     mode                 draw calls   frame ms (mean / median / 95th)");
+        Console.WriteLine("window     mode                 draw calls   scene ms (mean / median)   frame ms (mean / median / 95th)");
         foreach (var (width, height) in sizes)
         {
-            foreach (var (name, merged, culled, supersampled) in new[]
-                     { ("one by one, no cull", false, false, false), ("merged + culled", true, true, false), ("+ 2x supersampled", true, true, true) })
+            foreach (var (name, merged, culled, supersampled, props) in new[]
+                     {
+                         ("one by one, no cull", false, false, false, false),
+                         ("merged + culled", true, true, false, false),
+                         ("+ props static", true, true, false, true),
+                         ("+ 2x supersampled", true, true, true, true),
+                     })
             {
-                var (calls, times) = Measure(level, width, height, frames, merged, culled, supersampled);
+                var (calls, scene, times) = Measure(level, width, height, frames, merged, culled, supersampled, props);
                 times.Sort();
+                scene.Sort();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{$"{width}x{height}",-10} {name,-19}  {calls,10:0.0}   {times.Average():0.00} / {times[times.Count / 2]:0.00} / {times[times.Count * 95 / 100]:0.00}"));
+                    $"{$"{width}x{height}",-10} {name,-19}  {calls,10:0.0}   {scene.Average(),8:0.00} / {scene[scene.Count / 2]:0.00}            {times.Average():0.00} / {times[times.Count / 2]:0.00} / {times[times.Count * 95 / 100]:0.00}"));
             }
         }
 
         return 0;
     }
 
-    private static (double Calls, List<double> Milliseconds) Measure(int level, int width, int height, int frames, bool merged, bool culled, bool supersampled)
+    private static Dictionary<MeshRenderer, long> PropVersions()
+    {
+        var versions = new Dictionary<MeshRenderer, long>();
+        foreach (var prop in GameController.Instance!.Runtime.FindObjectsOfType<LevelProp>())
+        {
+            if (prop.GetComponent<MeshRenderer>() is { } renderer)
+            {
+                versions[renderer] = renderer.Transform.Version;
+            }
+        }
+
+        return versions;
+    }
+
+    /// <summary>
+    /// What instancing could save: the visible renderers that are not static, and how many distinct looks
+    /// (mesh data and material values) they come to.
+    /// </summary>
+    private static void ReportRepeats(DesktopHost host)
+    {
+        var all = RenderingSystem.Of(host.Runtime).Renderers;
+        var moving = all.Where(r => r.IsVisible && !r.IsStatic).ToList();
+        Console.WriteLine($"static renderers: {all.Count(StaticBatcher.CanMerge)} of {all.Count}");
+        var sharedMesh = moving.GroupBy(r => (r.Mesh, r.Material)).Count();
+        var looks = moving.GroupBy(r => (r.Mesh!.VertexCount, r.Mesh.Bounds.Size, r.Material.Color, r.Material.MainTexture)).ToList();
+        Console.WriteLine($"renderers not static: {moving.Count}, {sharedMesh} distinct (mesh, material) pairs, {looks.Count} distinct looks; " +
+            $"the largest repeats: {string.Join(", ", looks.OrderByDescending(g => g.Count()).Take(4).Select(g => $"{g.Count()} x {g.First().Owner.Name}"))}");
+    }
+
+    private static (double Calls, List<double> SceneMilliseconds, List<double> Milliseconds) Measure(int level, int width, int height, int frames, bool merged, bool culled, bool supersampled, bool propsStatic)
     {
         GameController.Instance = null;
         using var host = new DesktopHost(
@@ -84,15 +129,18 @@ public static class DrawCostRun
         host.Runtime.Scenes.LoadSceneNow(0);
 
         var times = new List<double>();
+        var scene = new List<double>();
         long calls = 0;
         var stage = 0;
         var countdown = 0;
         var watch = new Stopwatch();
+        Dictionary<MeshRenderer, long>? versions = null;
         host.BeforeFrame = () =>
         {
             if (stage == 3)
             {
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                scene.Add(host.SceneDrawSeconds * 1000.0);
                 calls += host.DrawCalls;
                 if (times.Count >= frames)
                 {
@@ -118,12 +166,30 @@ public static class DrawCostRun
                     stage = 2;
                     countdown = 90;
                     break;
+                case 2 when countdown == 90:
+                    versions = PropVersions();
+                    countdown--;
+                    break;
                 case 2 when --countdown <= 0:
                     stage = 3;
+                    if (propsStatic)
+                    {
+                        // What the scenery gets once its content marks it: every prop that did not move while driving.
+                        foreach (var (renderer, version) in versions!)
+                        {
+                            renderer.IsStatic |= renderer.IsAlive && renderer.Transform.Version == version;
+                        }
+                    }
+
+                    if (propsStatic && !supersampled)
+                    {
+                        ReportRepeats(host);
+                    }
+
                     break;
             }
         };
         host.Run();
-        return (calls / (double)Math.Max(1, times.Count), times);
+        return (calls / (double)Math.Max(1, times.Count), scene, times);
     }
 }

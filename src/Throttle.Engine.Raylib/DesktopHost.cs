@@ -109,6 +109,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Samples per pixel of the window's framebuffer, once open (null when OpenGL could not be asked).</summary>
     public int? FramebufferSamples { get; private set; }
 
+    /// <summary>Seconds the 3D pass took to hand the last frame to OpenGL (the drawing itself may run later).</summary>
+    public double SceneDrawSeconds { get; private set; }
+
     /// <summary>Draw calls of the 3D pass in the last frame drawn.</summary>
     public int DrawCalls => renderer?.DrawCalls ?? 0;
 
@@ -271,6 +274,12 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
+        DrawSceneInto(renderer);
+        SceneDrawSeconds = tickWatch.Elapsed.TotalSeconds - updateSeconds;
+    }
+
+    private void DrawSceneInto(SceneRenderer renderer)
+    {
         var width = Raylib_cs.Raylib.GetScreenWidth();
         var height = Raylib_cs.Raylib.GetScreenHeight();
         if (!Supersampling || width <= 0 || height <= 0)

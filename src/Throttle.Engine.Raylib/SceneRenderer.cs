@@ -24,6 +24,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowRim = 1.5f;
     private const float TrailLift = 0.02f;
     private const float MaxShadowFootprint = 40f;
+    private const int ShadowVertices = ShadowSegments * 9;
+
+    // rlgl's default vertex batch: 8192 quads' worth of vertices.
+    private const int BatchVertices = 8192 * 4;
 
     // rlgl's face-culling modes.
     private const int CullFront = 0;
@@ -35,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshCache meshes = new();
     private readonly StaticBatcher batcher = new();
+    private readonly List<Receiver> receivers = new();
     private readonly TextureCache textures;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Shader shader;
@@ -63,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         mirroredLoc = Location("mirrored");
     }
 
-    /// <summary>Meshes, shadows, trail segments and particle batches drawn in the last frame.</summary>
+    /// <summary>GPU draws of the last frame: meshes and merges, the sky, the batched shadow blobs, trails and particle batches.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Merges static renderers of equal look into one mesh per cell (on by default; F5 in the window).</summary>
@@ -195,7 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        DrawGroundShadows(rendering, camera);
+        DrawGroundShadows(rendering, camera, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -393,7 +398,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// A soft dark ellipse on the highest shadow-receiving surface below each caster, pushed a little
     /// away from the light. Far cheaper than a shadow map and enough to seat a car on the road.
     /// </summary>
-    private void DrawGroundShadows(RenderingSystem rendering, EngineCamera camera)
+    private void DrawGroundShadows(RenderingSystem rendering, EngineCamera camera, ViewFrustum frustum)
     {
         var light = rendering.MainLight;
         if (light == null || light.ShadowStrength <= 0f)
@@ -405,6 +410,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var renderers = rendering.Renderers;
         var settings = rendering.Settings;
         var eye = camera.Transform.Position;
+        receivers.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var ground = renderers[i];
+            if (ground.ReceiveShadows && ground.IsActiveAndEnabled && ground.Mesh != null)
+            {
+                receivers.Add(new Receiver(ground, ground.Bounds, ground.Transform.Root));
+            }
+        }
+
+        var blobs = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var caster = renderers[i];
@@ -416,8 +432,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var bounds = caster.Bounds;
             // A blob seats an object; a road or a field would only darken whatever lies under it.
-            if (bounds.Size.Y < 0.05f || Math.Max(bounds.Size.X, bounds.Size.Z) > MaxShadowFootprint ||
-                !TryFindGround(renderers, caster, bounds, out var groundY))
+            if (bounds.Size.Y < 0.05f || Math.Max(bounds.Size.X, bounds.Size.Z) > MaxShadowFootprint)
+            {
+                continue;
+            }
+
+            // The blob spreads past the footprint and lies up to the fade height below it.
+            var reach = new Bounds(bounds.Center - new Vector3(0f, 3f, 0f),
+                bounds.Size * new Vector3(ShadowRim + 0.5f, 1f, ShadowRim + 0.5f) + new Vector3(1.2f, 6f, 1.2f));
+            if ((FrustumCulling && !frustum.MaySee(reach)) || !TryFindGround(receivers, caster, bounds, out var groundY))
             {
                 continue;
             }
@@ -438,29 +461,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             DrawShadowEllipse(caster, new Vector3(bounds.Center.X + offset.X, groundY + ShadowLift, bounds.Center.Z + offset.Y), alpha);
+            blobs++;
         }
+
+        // rlgl gathers the blobs into its vertex batch and draws it when full or flushed.
+        DrawCalls += (blobs * ShadowVertices + BatchVertices - 1) / BatchVertices;
     }
 
-    private static bool TryFindGround(IReadOnlyList<MeshRenderer> renderers, MeshRenderer caster, Bounds casterBounds, out float groundY)
+    private static bool TryFindGround(List<Receiver> receivers, MeshRenderer caster, Bounds casterBounds, out float groundY)
     {
         groundY = float.NegativeInfinity;
         var center = casterBounds.Center;
-        for (var j = 0; j < renderers.Count; j++)
+        var casterRoot = caster.Transform.Root;
+        for (var j = 0; j < receivers.Count; j++)
         {
-            var ground = renderers[j];
-            if (ground == caster || !ground.ReceiveShadows || !ground.IsActiveAndEnabled || ground.Mesh == null)
+            var (ground, b, root) = receivers[j];
+            if (ground == caster)
             {
                 continue;
             }
 
-            var b = ground.Bounds;
             if (center.X < b.Min.X || center.X > b.Max.X || center.Z < b.Min.Z || center.Z > b.Max.Z)
             {
                 continue;
             }
 
             var top = b.Max.Y;
-            if (caster.IsStatic && top > casterBounds.Min.Y + 0.05f && top < casterBounds.Max.Y && ground.Transform.Root != caster.Transform.Root)
+            if (caster.IsStatic && top > casterBounds.Min.Y + 0.05f && top < casterBounds.Max.Y && root != casterRoot)
             {
                 // Scenery sunk into a surface stands in it: its blob would land out of sight beneath, and show
                 // where that surface ends.
@@ -468,7 +495,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 return false;
             }
 
-            if (top <= casterBounds.Min.Y + 0.05f && top > groundY && ground.Transform.Root != caster.Transform.Root)
+            if (top <= casterBounds.Min.Y + 0.05f && top > groundY && root != casterRoot)
             {
                 groundY = top;
             }
@@ -505,7 +532,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.End();
-        DrawCalls++;
     }
 
     private static Vector3 Flat(Vector3 v)
@@ -654,6 +680,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
     }
+
+    private readonly record struct Receiver(MeshRenderer Renderer, Bounds Bounds, Throttle.Engine.Core.Transform Root);
 
     /// <summary>A soft round dot made by code: the look of particles that bring no picture.</summary>
     private Texture2D ParticleTexture()
