@@ -110,8 +110,13 @@ public static class DrawCostRun
         Console.WriteLine($"static renderers: {all.Count(StaticBatcher.CanMerge)} of {all.Count}");
         var sharedMesh = moving.GroupBy(r => (r.Mesh, r.Material)).Count();
         var looks = moving.GroupBy(r => (r.Mesh!.VertexCount, r.Mesh.Bounds.Size, r.Material.Color, r.Material.MainTexture)).ToList();
+        var camera = Camera.MainOf(host.Runtime)!;
+        var view = new ViewFrustum(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Aspect, camera.Near, camera.Far);
+        var inView = moving.Where(r => view.MaySee(r.Bounds)).ToList();
+        var inViewLooks = inView.GroupBy(r => (r.Mesh!.VertexCount, r.Mesh.Bounds.Size, r.Material.Color, r.Material.MainTexture)).Count();
         Console.WriteLine($"renderers not static: {moving.Count}, {sharedMesh} distinct (mesh, material) pairs, {looks.Count} distinct looks; " +
-            $"the largest repeats: {string.Join(", ", looks.OrderByDescending(g => g.Count()).Take(4).Select(g => $"{g.Count()} x {g.First().Owner.Name}"))}");
+            $"the largest repeats: {string.Join(", ", looks.OrderByDescending(g => g.Count()).Take(4).Select(g => $"{g.Count()} x {g.First().Owner.Name}"))}; " +
+            $"in view now: {inView.Count} in {inViewLooks} looks");
     }
 
     private static (double Calls, List<double> SceneMilliseconds, List<double> Milliseconds) Measure(int level, int width, int height, int frames, bool merged, bool culled, bool supersampled, bool propsStatic)
