@@ -487,14 +487,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var top = b.Max.Y;
-            if (caster.IsStatic && top > casterBounds.Min.Y + 0.05f && top < casterBounds.Max.Y && root != casterRoot)
-            {
-                // Scenery sunk into a surface stands in it: its blob would land out of sight beneath, and show
-                // where that surface ends.
-                groundY = float.NegativeInfinity;
-                return false;
-            }
-
             if (top <= casterBounds.Min.Y + 0.05f && top > groundY && root != casterRoot)
             {
                 groundY = top;
