@@ -12,7 +12,7 @@ namespace Throttle.Engine.Raylib;
 /// the same <see cref="Runtime"/>. Each frame reads the window's input, ticks the runtime on real
 /// time, draws the scene and then the interface (<see cref="UiDrawer"/>). Losing focus or being
 /// minimised pauses the runtime; getting it back resumes it. F11 toggles fullscreen, F3 the frame
-/// numbers, F4 the physics wireframes, F12 saves a screenshot; these keys work from the keyboard and
+/// numbers, F4 the physics wireframes, F5 the merging of static scenery, F12 saves a screenshot; these keys work from the keyboard and
 /// from <see cref="ScriptInput"/> alike.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -26,6 +26,9 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? renderer;
     private RaylibAudioDevice? audio;
     private bool windowOpen;
+    private bool staticBatching = true;
+    private RenderTexture2D sceneTarget;
+    private bool frustumCulling = true;
     private double runSeconds;
     private readonly Queue<string> requestedScreenshots = new();
     private readonly List<string> screenshotsNotWritten = new();
@@ -67,6 +70,50 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The window's sound device once the window is open, or null when there is no audio output.</summary>
     public IAudioDevice? Audio => audio;
+
+    /// <summary>Draws static scenery merged by look and cell (F5 toggles it).</summary>
+    public bool StaticBatching
+    {
+        get => staticBatching;
+        set
+        {
+            staticBatching = value;
+            if (renderer != null)
+            {
+                renderer.StaticBatching = value;
+            }
+        }
+    }
+
+    /// <summary>Skips meshes out of the camera's view; off only to measure what that saves.</summary>
+    public bool FrustumCulling
+    {
+        get => frustumCulling;
+        set
+        {
+            frustumCulling = value;
+            if (renderer != null)
+            {
+                renderer.FrustumCulling = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws the 3D pass at twice the window's size and halves it, for windows granted no multisampling
+    /// (<see cref="FramebufferSamples"/>). Off by default: on software OpenGL, where that happens, it costs
+    /// about two and a half times the frame (bench draw-cost).
+    /// </summary>
+    public bool Supersampling { get; set; }
+
+    /// <summary>Samples per pixel of the window's framebuffer, once open (null when OpenGL could not be asked).</summary>
+    public int? FramebufferSamples { get; private set; }
+
+    /// <summary>Seconds the 3D pass took to hand the last frame to OpenGL (the drawing itself may run later).</summary>
+    public double SceneDrawSeconds { get; private set; }
+
+    /// <summary>Draw calls of the 3D pass in the last frame drawn.</summary>
+    public int DrawCalls => renderer?.DrawCalls ?? 0;
 
     /// <summary>The file the last screenshot was written to.</summary>
     public string? LastScreenshot { get; private set; }
@@ -115,8 +162,13 @@ public sealed class DesktopHost : IDisposable
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         }
 
+        FramebufferSamples = GlSamples.OfCurrentFramebuffer();
+        if (FramebufferSamples is < 2)
+        {
+            Runtime.Log.Info("The window got no multisampling, so 3D edges are not smoothed.");
+        }
         textures = new TextureCache(Runtime.Log);
-        renderer = new SceneRenderer(textures);
+        renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, FrustumCulling = frustumCulling };
         fonts = new FontLibrary(Runtime.Log);
         defaultUi = new RaylibUiDrawer(fonts, textures);
         UiDrawer ??= defaultUi;
@@ -217,7 +269,48 @@ public sealed class DesktopHost : IDisposable
     private void DrawScene()
     {
         updateSeconds = tickWatch.Elapsed.TotalSeconds;
-        renderer?.Draw(Runtime, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (renderer == null)
+        {
+            return;
+        }
+
+        DrawSceneInto(renderer);
+        SceneDrawSeconds = tickWatch.Elapsed.TotalSeconds - updateSeconds;
+    }
+
+    private void DrawSceneInto(SceneRenderer renderer)
+    {
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        if (!Supersampling || width <= 0 || height <= 0)
+        {
+            renderer.Draw(Runtime, width, height);
+            return;
+        }
+
+        // Without a multisampled window the scene is drawn at twice the size and halved: each screen pixel
+        // is the mean of four, which smooths the edges.
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != width * 2 || sceneTarget.Texture.Height != height * 2)
+        {
+            if (sceneTarget.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+            }
+
+            sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(width * 2, height * 2);
+            Raylib_cs.Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+
+        Raylib_cs.Raylib.BeginTextureMode(sceneTarget);
+        renderer.Draw(Runtime, width * 2, height * 2);
+        Raylib_cs.Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom row first, hence the negative source height.
+        Raylib_cs.Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0f, 0f, width * 2, -height * 2),
+            new Rectangle(0f, 0f, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawInterface()
@@ -246,6 +339,12 @@ public sealed class DesktopHost : IDisposable
         if (WindowKeyPressed(KeyboardKey.F4, Key.F4) && renderer != null)
         {
             renderer.DrawPhysics = !renderer.DrawPhysics;
+        }
+
+        if (WindowKeyPressed(KeyboardKey.F5, Key.F5))
+        {
+            StaticBatching = !StaticBatching;
+            Runtime.Log.Info(StaticBatching ? "Static scenery is drawn merged." : "Static scenery is drawn object by object.");
         }
 
         screenshotKeyPressed = WindowKeyPressed(KeyboardKey.F12, Key.F12);
@@ -317,6 +416,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Draw = null;
+        if (sceneTarget.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
         renderer?.Dispose();
         defaultUi?.Dispose();
         fonts?.Dispose();

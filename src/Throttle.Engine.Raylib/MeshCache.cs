@@ -41,6 +41,17 @@ internal sealed class MeshCache : IDisposable
         return gpuMesh.VertexCount > 0;
     }
 
+    /// <summary>Frees the GPU copy of a mesh that will not be drawn again (a dropped static merge).</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.BackendHandle is UploadedMesh handle && handle.Owner == this)
+        {
+            Raylib_cs.Raylib.UnloadMesh(handle.Mesh);
+            uploaded.Remove(handle);
+            mesh.BackendHandle = null;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var handle in uploaded)

@@ -5,6 +5,7 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using EngineCamera = Throttle.Engine.Rendering.Camera;
 using EngineMaterial = Throttle.Engine.Rendering.Material;
+using EngineMesh = Throttle.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -22,12 +23,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowCore = 1.05f;
     private const float ShadowRim = 1.5f;
     private const float TrailLift = 0.02f;
+    private const float MaxShadowFootprint = 40f;
+    private const int ShadowVertices = ShadowSegments * 9;
+
+    // rlgl's default vertex batch: 8192 quads' worth of vertices.
+    private const int BatchVertices = 8192 * 4;
 
     // rlgl's face-culling modes.
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // Elevations (degrees) of the sky dome's rings; closer near the horizon where the colour changes most.
+    private static readonly float[] SkyRings = [-90f, -10f, 0f, 2f, 5f, 10f, 16f, 24f, 34f, 48f, 66f, 90f];
+    private const int SkySegments = 24;
+
     private readonly MeshCache meshes = new();
+    private readonly StaticBatcher batcher = new();
+    private readonly List<Receiver> receivers = new();
     private readonly TextureCache textures;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly Shader shader;
@@ -56,8 +68,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         mirroredLoc = Location("mirrored");
     }
 
-    /// <summary>Meshes, shadows, trail segments and particle batches drawn in the last frame.</summary>
+    /// <summary>GPU draws of the last frame: meshes and merges, the sky, the batched shadow blobs, trails and particle batches.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Merges static renderers of equal look into one mesh per cell (on by default; F5 in the window).</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Skips meshes and merges whose box lies outside the camera's view (on by default).</summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    /// <summary>Static merges made since the window opened.</summary>
+    public int StaticRebuilds => batcher.Rebuilds;
 
     /// <summary>Draws the physics colliders as wireframes over the scene (F4).</summary>
     public bool DrawPhysics { get; set; }
@@ -71,6 +92,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         drawing = runtime;
         var rendering = RenderingSystem.Of(runtime);
+        var dropped = StaticBatching ? batcher.Update(rendering.Renderers) : batcher.Clear();
+        for (var i = 0; i < dropped.Count; i++)
+        {
+            meshes.Release(dropped[i].Mesh);
+        }
+
         var cameras = rendering.Cameras;
         var first = true;
         for (var i = 0; i < cameras.Count; i++)
@@ -92,8 +119,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib_cs.Raylib.ClearBackground(RlColor.Blank);
             }
 
+            var sky = first || camera.ClearFlags == CameraClearFlags.SolidColor;
             first = false;
-            DrawCamera(rendering, camera, width, height);
+            DrawCamera(rendering, camera, width, height, sky);
         }
 
         if (first)
@@ -116,39 +144,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
 
-    private void DrawCamera(RenderingSystem rendering, EngineCamera camera, int width, int height)
+    private void DrawCamera(RenderingSystem rendering, EngineCamera camera, int width, int height, bool sky)
     {
         var eye = camera.Transform.Position;
         var (position, target, up) = Handedness.CameraPose(eye, camera.Transform.Rotation);
         var view = new Camera3D(position, target, up, camera.FieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(Math.Max(0.01f, camera.Near), Math.Max(camera.Near + 0.1f, camera.Far));
+        var near = Math.Max(0.01f, camera.Near);
+        var far = Math.Max(camera.Near + 0.1f, camera.Far);
+        Rlgl.SetClipPlanes(near, far);
         Raylib_cs.Raylib.BeginMode3D(view);
+        if (sky && rendering.Settings.SkyColor is { } overhead)
+        {
+            DrawSky(rendering.Settings, camera, overhead, position, (near + far) * 0.5f);
+        }
+
         SetSceneUniforms(rendering, position);
+        var frustum = new ViewFrustum(eye, camera.Transform.Rotation, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
 
         transparent.Clear();
         var renderers = rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!renderer.IsVisible || !camera.SeesLayer(renderer.Owner.Layer))
+            if (!renderer.IsVisible || !camera.SeesLayer(renderer.Owner.Layer) || (StaticBatching && StaticBatcher.CanMerge(renderer)))
             {
                 continue;
             }
 
-            if (renderer.Material.Transparent || renderer.Material.Color.A < 0.999f)
+            var bounds = renderer.Bounds;
+            if (FrustumCulling && !frustum.MaySee(bounds))
             {
-                transparent.Add((renderer, Vector3.DistanceSquared(renderer.Bounds.Center, eye)));
+                continue;
+            }
+
+            if (StaticBatcher.IsTransparent(renderer.Material))
+            {
+                transparent.Add((renderer, Vector3.DistanceSquared(bounds.Center, eye)));
                 continue;
             }
 
             DrawRenderer(renderer);
         }
 
+        var batches = StaticBatching ? batcher.Batches : [];
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (camera.SeesLayer(batch.Layer) && (!FrustumCulling || frustum.MaySee(batch.Bounds)))
+            {
+                DrawMesh(batch.Mesh, batch.Material, Matrix4x4.Identity);
+            }
+        }
+
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        DrawGroundShadows(rendering, camera);
+        DrawGroundShadows(rendering, camera, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -201,14 +253,89 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetVector(int location, Vector3 value) =>
         Raylib_cs.Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
 
+    /// <summary>
+    /// A dome round the eye, drawn first with depth off so it lies behind everything at any distance: the sky
+    /// colour overhead, paling to the horizon colour, which also fills everything below the horizon.
+    /// </summary>
+    private void DrawSky(RenderSettings settings, EngineCamera camera, ColorF overhead, Vector3 raylibEye, float radius)
+    {
+        var horizon = settings.FogEnabled ? settings.FogColor : camera.BackgroundColor;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var r = 0; r < SkyRings.Length - 1; r++)
+        {
+            var lower = SkyRings[r];
+            var upper = SkyRings[r + 1];
+            var lowerColor = SkyColorAt(lower, horizon, overhead).ToRaylib();
+            var upperColor = SkyColorAt(upper, horizon, overhead).ToRaylib();
+            for (var s = 0; s < SkySegments; s++)
+            {
+                var a0 = s * MathF.Tau / SkySegments;
+                var a1 = (s + 1) * MathF.Tau / SkySegments;
+                var p00 = raylibEye + SkyDirection(lower, a0) * radius;
+                var p01 = raylibEye + SkyDirection(lower, a1) * radius;
+                var p10 = raylibEye + SkyDirection(upper, a0) * radius;
+                var p11 = raylibEye + SkyDirection(upper, a1) * radius;
+                SkyVertex(p00, lowerColor);
+                SkyVertex(p10, upperColor);
+                SkyVertex(p11, upperColor);
+                SkyVertex(p00, lowerColor);
+                SkyVertex(p11, upperColor);
+                SkyVertex(p01, lowerColor);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The sky's colour at an elevation in degrees: the horizon colour up to the horizon, then a haze that clears upwards.</summary>
+    internal static ColorF SkyColorAt(float elevation, ColorF horizon, ColorF overhead)
+    {
+        if (elevation <= 0f)
+        {
+            return horizon.WithAlpha(1f);
+        }
+
+        var t = Scalar.Clamp01(elevation / 60f);
+        var clear = 1f - (1f - t) * (1f - t);
+        return ColorF.Lerp(horizon, overhead, clear).WithAlpha(1f);
+    }
+
+    private static Vector3 SkyDirection(float elevation, float azimuth)
+    {
+        var e = elevation * MathF.PI / 180f;
+        return new Vector3(MathF.Cos(e) * MathF.Cos(azimuth), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(azimuth));
+    }
+
+    private static void SkyVertex(Vector3 p, RlColor color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
     private void DrawRenderer(MeshRenderer renderer)
     {
-        if (renderer.Mesh is not { } mesh || !meshes.TryGet(mesh, out var gpuMesh))
+        if (renderer.Mesh is { } mesh)
+        {
+            DrawMesh(mesh, renderer.Material, renderer.Transform.LocalToWorldMatrix);
+        }
+    }
+
+    private void DrawMesh(EngineMesh mesh, EngineMaterial mat, Matrix4x4 localToWorld)
+    {
+        if (!meshes.TryGet(mesh, out var gpuMesh))
         {
             return;
         }
 
-        var mat = renderer.Material;
         ApplyMaterial(mat);
         if (mat.DoubleSided)
         {
@@ -218,7 +345,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // A mirroring scale turns the mesh's fronts round on screen: cull the other side, and let the
         // shader know which side now faces out.
-        var localToWorld = renderer.Transform.LocalToWorldMatrix;
         var mirrored = localToWorld.GetDeterminant() < 0f;
         if (mirrored)
         {
@@ -272,7 +398,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// A soft dark ellipse on the highest shadow-receiving surface below each caster, pushed a little
     /// away from the light. Far cheaper than a shadow map and enough to seat a car on the road.
     /// </summary>
-    private void DrawGroundShadows(RenderingSystem rendering, EngineCamera camera)
+    private void DrawGroundShadows(RenderingSystem rendering, EngineCamera camera, ViewFrustum frustum)
     {
         var light = rendering.MainLight;
         if (light == null || light.ShadowStrength <= 0f)
@@ -284,6 +410,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var renderers = rendering.Renderers;
         var settings = rendering.Settings;
         var eye = camera.Transform.Position;
+        receivers.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var ground = renderers[i];
+            if (ground.ReceiveShadows && ground.IsActiveAndEnabled && ground.Mesh != null)
+            {
+                receivers.Add(new Receiver(ground, ground.Bounds, ground.Transform.Root));
+            }
+        }
+
+        var blobs = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var caster = renderers[i];
@@ -294,7 +431,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var bounds = caster.Bounds;
-            if (bounds.Size.Y < 0.05f || !TryFindGround(renderers, caster, bounds, out var groundY))
+            // A blob seats an object; a road or a field would only darken whatever lies under it.
+            if (bounds.Size.Y < 0.05f || Math.Max(bounds.Size.X, bounds.Size.Z) > MaxShadowFootprint)
+            {
+                continue;
+            }
+
+            // The blob spreads past the footprint and lies up to the fade height below it.
+            var reach = new Bounds(bounds.Center - new Vector3(0f, 3f, 0f),
+                bounds.Size * new Vector3(ShadowRim + 0.5f, 1f, ShadowRim + 0.5f) + new Vector3(1.2f, 6f, 1.2f));
+            if ((FrustumCulling && !frustum.MaySee(reach)) || !TryFindGround(receivers, caster, bounds, out var groundY))
             {
                 continue;
             }
@@ -315,29 +461,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             DrawShadowEllipse(caster, new Vector3(bounds.Center.X + offset.X, groundY + ShadowLift, bounds.Center.Z + offset.Y), alpha);
+            blobs++;
         }
+
+        // rlgl gathers the blobs into its vertex batch and draws it when full or flushed.
+        DrawCalls += (blobs * ShadowVertices + BatchVertices - 1) / BatchVertices;
     }
 
-    private static bool TryFindGround(IReadOnlyList<MeshRenderer> renderers, MeshRenderer caster, Bounds casterBounds, out float groundY)
+    private static bool TryFindGround(List<Receiver> receivers, MeshRenderer caster, Bounds casterBounds, out float groundY)
     {
         groundY = float.NegativeInfinity;
         var center = casterBounds.Center;
-        for (var j = 0; j < renderers.Count; j++)
+        var casterRoot = caster.Transform.Root;
+        for (var j = 0; j < receivers.Count; j++)
         {
-            var ground = renderers[j];
-            if (ground == caster || !ground.ReceiveShadows || !ground.IsActiveAndEnabled || ground.Mesh == null)
+            var (ground, b, root) = receivers[j];
+            if (ground == caster)
             {
                 continue;
             }
 
-            var b = ground.Bounds;
             if (center.X < b.Min.X || center.X > b.Max.X || center.Z < b.Min.Z || center.Z > b.Max.Z)
             {
                 continue;
             }
 
             var top = b.Max.Y;
-            if (top <= casterBounds.Min.Y + 0.05f && top > groundY && ground.Transform.Root != caster.Transform.Root)
+            if (top <= casterBounds.Min.Y + 0.05f && top > groundY && root != casterRoot)
             {
                 groundY = top;
             }
@@ -374,7 +524,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.End();
-        DrawCalls++;
     }
 
     private static Vector3 Flat(Vector3 v)
@@ -523,6 +672,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
     }
+
+    private readonly record struct Receiver(MeshRenderer Renderer, Bounds Bounds, Throttle.Engine.Core.Transform Root);
 
     /// <summary>A soft round dot made by code: the look of particles that bring no picture.</summary>
     private Texture2D ParticleTexture()

@@ -20,6 +20,13 @@ public sealed class RenderSettings
     /// <summary>Per metre (exponential fog).</summary>
     public float FogDensity { get; set; } = 0.01f;
 
+    /// <summary>
+    /// The colour overhead of a sky that cameras clearing to a solid colour draw behind everything: it pales
+    /// down to the fog colour (the camera's background colour without fog) at the horizon and stays that colour
+    /// below it, so the fogged ground meets it without a seam. Null draws the plain background colour.
+    /// </summary>
+    public ColorF? SkyColor { get; set; }
+
     /// <summary>Light that reaches every surface from all sides.</summary>
     public ColorF AmbientColor { get; set; } = new(0.45f, 0.48f, 0.55f);
 

@@ -161,6 +161,7 @@ public static class GameScenes
         settings.FogStart = 70f;
         settings.FogEnd = 260f;
         settings.AmbientColor = new ColorF(0.5f, 0.52f, 0.58f);
+        settings.SkyColor = new ColorF(0.42f, 0.70f, 0.95f);
 
         var sun = scene.CreateObject("Directional Light");
         sun.Transform.Rotation = Rotations.FromEuler(55f, -35f, 0f);
@@ -173,6 +174,7 @@ public static class GameScenes
         backgroundRenderer.Mesh = Mesh.Plane(3000f, 3000f, 1, 1f);
         backgroundRenderer.Material = backgroundMaterial;
         backgroundRenderer.CastShadows = ShadowMode.Off;
+        backgroundRenderer.IsStatic = true;
 
         var car = BuildPlayerCar(scene);
         var shield = BuildShield(scene, car);
