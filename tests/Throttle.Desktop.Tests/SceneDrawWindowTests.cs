@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Throttle.Testing;
 
 namespace Throttle.Desktop.Tests;
@@ -28,17 +27,8 @@ public sealed class SceneDrawWindowTests : IDisposable
     {
         Assert.True(DisplayFactAttribute.HasDisplay,
             $"{DisplayFactAttribute.RequireVariable}=1 but there is no DISPLAY: start the tests under xvfb-run.");
-        var program = Path.Combine(directory, "program");
-        FolderCopy.Copy(AppContext.BaseDirectory, program);
-        // The finish arch's banner is a dark prop by design and the finish view looks straight along it;
-        // taken out, any dark pixel left is the horizon's fault.
-        var level = Path.Combine(program, "Content", "Levels", "Level01.json");
-        var json = JsonNode.Parse(File.ReadAllText(level))!;
-        Assert.True(RemoveNamed(json, "Banner"), "level 1 has no banner to take out: the test's level changed");
-        File.WriteAllText(level, json.ToJsonString());
-
-        var merged = Drive(program, "merged");
-        var separate = Drive(program, "separate", "0.2 key F5");
+        var merged = Drive("merged");
+        var separate = Drive("separate", "0.2 key F5");
 
         foreach (var moment in new[] { "drive", "finish" })
         {
@@ -74,7 +64,7 @@ public sealed class SceneDrawWindowTests : IDisposable
         Assert.True(sky.B > 200 && sky.G > 150 && sky.B >= sky.R, $"the top of the finish view is not sky: {sky}");
     }
 
-    private string Drive(string program, string name, params string[] extra)
+    private string Drive(string name, params string[] extra)
     {
         var folder = Path.Combine(directory, name);
         Directory.CreateDirectory(folder);
@@ -87,7 +77,7 @@ public sealed class SceneDrawWindowTests : IDisposable
             $"13.5 screenshot {folder}/finish.png",
             "13.55 quit",
         }));
-        var (code, output) = WindowProgram.RunFrom(program, "--windowed", "540x960", "--level", "1", "--seed", "7",
+        var (code, output) = WindowProgram.Run("--windowed", "540x960", "--level", "1", "--seed", "7",
             "--data-dir", Path.Combine(folder, "data"), "--script", script);
         Assert.True(code == 0, $"the {name} run ended with {code}:\n{output}");
         return folder;
@@ -110,37 +100,5 @@ public sealed class SceneDrawWindowTests : IDisposable
 
         var pixels = (double)(a.Width * a.Height);
         return (sum / (pixels * 3), differing / pixels);
-    }
-
-    private static bool RemoveNamed(JsonNode node, string name)
-    {
-        var removed = false;
-        if (node is JsonArray array)
-        {
-            for (var i = array.Count - 1; i >= 0; i--)
-            {
-                if (array[i] is JsonObject item && (string?)item["name"] == name)
-                {
-                    array.RemoveAt(i);
-                    removed = true;
-                }
-                else if (array[i] is { } child)
-                {
-                    removed |= RemoveNamed(child, name);
-                }
-            }
-        }
-        else if (node is JsonObject obj)
-        {
-            foreach (var (_, child) in obj.ToList())
-            {
-                if (child != null)
-                {
-                    removed |= RemoveNamed(child, name);
-                }
-            }
-        }
-
-        return removed;
     }
 }

@@ -50,11 +50,12 @@ public sealed class FinishArch : Component
             SceneryMeshes.Block(b, stripe, new Vector3(x - 0.45f, height, -0.45f), new Vector3(x + 0.45f, height + 0.2f, 0.45f));
         }
 
-        // The banner: a dark board with two rows of chequers on both faces.
+        // The banner: a slate board with two rows of chequers on both faces (slate, not black, so it stays a
+        // colour when the finish view sees it from its shaded side).
         var left = -half - postSize * 0.5f;
         var right = half + postSize * 0.5f;
         var bottom = height - bannerHeight;
-        SceneryMeshes.Block(b, new ColorF(0.12f, 0.12f, 0.13f), new Vector3(left, bottom, -bannerDepth * 0.5f), new Vector3(right, height, bannerDepth * 0.5f));
+        SceneryMeshes.Block(b, new ColorF(0.24f, 0.26f, 0.34f), new Vector3(left, bottom, -bannerDepth * 0.5f), new Vector3(right, height, bannerDepth * 0.5f));
         var squares = Math.Max(2, (int)MathF.Round((right - left) / (bannerHeight * 0.5f)));
         var square = (right - left) / squares;
         for (var row = 0; row < 2; row++)
