@@ -354,14 +354,27 @@ public static class GameScenes
 
     private static CameraFollow BuildCamera(Scene scene, CarDrive car)
     {
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.Near = 1f;
-        camera.Far = 700f;
+        // The rig follows the car; the lens under it carries the camera and shakes on a game over without
+        // the follow step ever seeing the shake.
+        var cameraObject = scene.CreateObject("Camera Rig");
         var follow = cameraObject.AddComponent<CameraFollow>();
         follow.player = car.Owner;
+
+        // The follow step closes smoothSpeed x dt of the gap per physics step, so the camera trails a car at
+        // speed v by about v / smoothSpeed metres. At 2 the fastest car (23 m/s) is some 12 m behind its place
+        // and still well inside the lower half of the view; the default 0.125 would leave it 180 m behind, under
+        // the HUD. The offsets and angles keep the defaults, both pairs mirror images. Along z the step
+        // closes 2 x 0.02 x 9 = 0.36 of the gap, below the 1 that would overshoot.
+        follow.smoothSpeed = 2f;
+        var lens = cameraObject.CreateChild("Main Camera");
+        lens.Tag = Camera.MainCameraTag;
+        var camera = lens.AddComponent<Camera>();
+        // From 64 m away (the follow offset) a 50 degree view keeps the car readable and shows the crossing
+        // roads beside it on a portrait phone too; the car rests three quarters of the way down.
+        camera.FieldOfView = 50f;
+        camera.Near = 1f;
+        camera.Far = 700f;
+        lens.AddComponent<CameraShake>();
 
         // The finish view rides with the car: ahead of it and up to one side, looking back at the spot ten
         // metres on where the car glides to a stop after the line.
