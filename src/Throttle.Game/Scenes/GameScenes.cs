@@ -422,9 +422,10 @@ public static class GameScenes
         var lens = cameraObject.CreateChild("Main Camera");
         lens.Tag = Camera.MainCameraTag;
         var camera = lens.AddComponent<Camera>();
-        // From 64 m away (the follow offset) a 50 degree view keeps the car readable and shows the crossing
-        // roads beside it on a portrait phone too; the car rests three quarters of the way down.
-        camera.FieldOfView = 50f;
+        // From 64 m away (the follow offset) a 56 degree view still shows the car clearly and shows more of the
+        // crossing roads beside it, where the traffic comes from, on a narrow portrait phone too. The car
+        // rests 71% of the way down the view and drives at 59-66%.
+        camera.FieldOfView = 56f;
         camera.Near = 1f;
         camera.Far = 700f;
         lens.AddComponent<CameraShake>();
