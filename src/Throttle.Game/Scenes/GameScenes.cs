@@ -342,8 +342,9 @@ public static class GameScenes
     /// <summary>
     /// The two helicopters of a time-attack finish, hidden until then: a red one and a blue one that hover
     /// over the car's flanks and face the finish view, which looks at the car from its front left once it
-    /// has glided past the line and turned. The left one hangs further back so that, seen from there, the two
-    /// stand about as far to either side of the car. The finish slides them in 10 m from each side.
+    /// has glided past the line and turned. The right one hangs further out and back so that, seen from
+    /// there, the two stand about as far to either side of the car, in a portrait view as in a landscape one.
+    /// The finish slides them in 10 m from each side.
     /// </summary>
     private static void BuildHelicopters(CarDrive drive)
     {
