@@ -1,6 +1,8 @@
 using System.Globalization;
 using Throttle.Game.Actors;
+using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Data;
+using Throttle.Game.Level;
 using Throttle.Game.Tests.Level;
 using Throttle.Headless;
 using Xunit.Abstractions;
@@ -9,7 +11,8 @@ namespace Throttle.Game.Tests.Play;
 
 /// <summary>
 /// Every shipped level played by the pilot: from the end of the zoom-in until the finish view the car stays
-/// in the lower half of the view, inside its edges, on a portrait and a landscape screen alike.
+/// in the lower half of the view, inside its edges, on a portrait and a landscape screen alike; and every way
+/// of starting again starts with the car there.
 /// </summary>
 public class CarInViewTests(ITestOutputHelper output)
 {
@@ -102,5 +105,52 @@ public class CarInViewTests(ITestOutputHelper output)
         Assert.True(pilot.Finished, $"level {level}: the pilot did not finish ({pilot.Failure})");
         Assert.True(samples > 20, $"level {level}: only {samples} samples while driving");
         Assert.True(bad.Count == 0, $"level {level}: the car left the lower half of the view {bad.Count} times:\n" + string.Join('\n', bad.Take(12)));
+    }
+
+    /// <summary>How an attempt starts again: a reload after giving up, a continue, the next level after a win.</summary>
+    public static TheoryData<string> Restarts() => new() { "reload", "continue", "next level" };
+
+    [Theory]
+    [MemberData(nameof(Restarts))]
+    public void AnAttemptStartsAgainWithTheCarInTheLowerHalfOfTheView(string restart)
+    {
+        var world = new LevelWorld(d => d.PlayerLevel = 1, seed: 1);
+        var c = world.Controller;
+        foreach (var spawner in c.level!.Owner.GetComponentsInChildren<SpawnOtherCar>(true))
+        {
+            spawner.Owner.SetActive(false);
+        }
+
+        world.Hold();
+        if (restart == "next level")
+        {
+            Assert.True(world.Host.StepUntil(() => c.isFinishGame, 60), "the car did not reach the finish");
+            world.Release();
+            world.Host.StepSeconds(2);
+            c.NextLevel();
+        }
+        else
+        {
+            world.Host.StepSeconds(6);
+            c.GameOver(GameOverReason.Crash);
+            world.Host.StepSeconds(1);
+            if (restart == "reload")
+            {
+                c.ReloadGame();
+            }
+            else
+            {
+                c.Replay();
+            }
+        }
+
+        world.Host.StepFrame();
+        foreach (var (name, width, height) in Screens)
+        {
+            world.Runtime.Device.ScreenWidth = width;
+            world.Runtime.Device.ScreenHeight = height;
+            var seen = CarOnScreen.Measure(world.Runtime)!.Value;
+            Assert.True(seen.InView && seen.Y >= 0.5f, $"{restart}, {name}: the car is at ({seen.X:F2}, {seen.Y:F2})");
+        }
     }
 }
