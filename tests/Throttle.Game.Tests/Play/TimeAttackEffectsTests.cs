@@ -1,6 +1,7 @@
 using Throttle.Engine.Rendering;
 using Throttle.Game.Actors;
 using Throttle.Game.Actors.Traffic;
+using Throttle.Game.Data;
 using Throttle.Game.Level;
 using Throttle.Game.Tests.Level;
 
@@ -9,10 +10,14 @@ namespace Throttle.Game.Tests.Play;
 /// <summary>The burning car of a time-attack level and the helicopters that meet it at the finish, as the level plays them.</summary>
 public class TimeAttackEffectsTests
 {
-    [Fact]
-    public void ATimeAttackCarBurnsWhileItDrivesAndTwoHelicoptersFlankItInTheFinishView()
+    /// <summary>A car lights its boot fire, a bike its exhaust fire, next to the bonnet fire they share.</summary>
+    public static TheoryData<string, bool> Vehicles() => new() { { "Car1_LOD_combined", false }, { "SR_Veh_DirtBike_Lime", true } };
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void ATimeAttackCarBurnsWhileItDrivesAndTwoHelicoptersFlankItInTheFinishView(string vehicle, bool bike)
     {
-        var world = StartedLevel(4);
+        var world = StartedLevel(4, vehicle);
         var c = world.Controller;
         var car = world.Car;
         Assert.Equal(GamePlayMode.TimeAttack, c.gamePlayMode);
@@ -24,12 +29,13 @@ public class TimeAttackEffectsTests
         world.Host.StepSeconds(0.3);
         world.Hold();
         world.Host.StepSeconds(1);
-        foreach (var fire in new[] { car.onFireParticle!, car.onFireParticleCar! })
+        var (own, other) = bike ? (car.onFireParticleBike!, car.onFireParticleCar!) : (car.onFireParticleCar!, car.onFireParticleBike!);
+        foreach (var fire in new[] { car.onFireParticle!, own })
         {
             Assert.True(fire.Owner.ActiveInHierarchy && fire.IsEmitting && fire.ParticleCount > 5, $"{fire.Owner.Name} is not burning");
         }
 
-        Assert.False(car.onFireParticleBike!.Owner.ActiveSelf);
+        Assert.False(other.Owner.ActiveSelf);
 
         Assert.True(world.Host.StepUntil(() => c.isFinishGame, 90), "the car did not reach the finish");
         world.Host.StepSeconds(1.5);
@@ -43,7 +49,7 @@ public class TimeAttackEffectsTests
             $"the helicopters ({left.X:F2}, {right.X:F2}) do not flank the car ({carSeen.X:F2})");
 
         // The fire has gone out by then: no new flames.
-        Assert.False(car.onFireParticle!.IsEmitting || car.onFireParticleCar!.IsEmitting);
+        Assert.False(car.onFireParticle!.IsEmitting || own.IsEmitting);
         Assert.Empty(world.Errors);
     }
 
@@ -63,9 +69,15 @@ public class TimeAttackEffectsTests
     }
 
     /// <summary>The level with its traffic and trains held back, and the throttle held.</summary>
-    private static LevelWorld StartedLevel(int level)
+    private static LevelWorld StartedLevel(int level, string vehicle = "Car1_LOD_combined")
     {
-        var world = new LevelWorld(d => d.PlayerLevel = level, seed: 1);
+        var world = new LevelWorld(d =>
+        {
+            d.PlayerLevel = level;
+            d.unlockedCars.Add(new CarBonusStat(vehicle));
+            d.currentCar = vehicle;
+            d.convertToNewUnlockSystem = true;
+        }, seed: 1);
         foreach (var spawner in world.Controller.level!.Owner.GetComponentsInChildren<SpawnOtherCar>(true))
         {
             spawner.Owner.SetActive(false);
