@@ -52,8 +52,10 @@ public sealed class GamePlayWindowTests : IDisposable
         Assert.InRange(home.CountWhite(home.At(Bottom, new Vector2(0f, 110f)), new Vector2(80f, 15f)), 200, 6000);
 
         // Driving: the hint has gone, the progress bar fills from the left, the speed reads at the bottom right.
+        // Only the middle of the hint's line is read: the camera keeps the road under the car, and the road's
+        // white edge line may run through the ends of the line where the hint was.
         var hud = Load("hud.png");
-        Assert.True(hud.CountWhite(hud.At(Bottom, new Vector2(0f, 110f)), new Vector2(80f, 15f)) < 100, "the hint is still up while driving");
+        Assert.True(hud.CountWhite(hud.At(Bottom, new Vector2(0f, 110f)), new Vector2(40f, 15f)) < 100, "the hint is still up while driving");
         var filled = hud.Median(hud.At(Top, new Vector2(-260f, -208f)), 3);
         Assert.True(filled.R > 200 && filled.G > 150 && filled.B < 110, $"the progress bar is not filling: {filled}");
         Assert.InRange(hud.CountWhite(hud.At(BottomRight, new Vector2(-250f, 150f)), new Vector2(45f, 28f)), 80, 3000);

@@ -22,6 +22,10 @@ public sealed class CameraFollow : Component
     public Vector3 reverseOffset = new(43f, 47f, 0f);
     public Vector3 reverseAngle = new(35f, -90f, 0f);
     public Transform? finishCameraTransform;
+    /// <summary>
+    /// Share of the gap closed per second of physics steps (nine times that along z). The game scene sets its
+    /// own; keep smoothSpeed x step x 9 at or below 1, or the z axis overshoots.
+    /// </summary>
     public float smoothSpeed = 0.125f;
     public float zoomSpeed = 2f;
     public ParticleSystem? finishParticle;

@@ -243,8 +243,22 @@ public static class GameScenes
         drive.carSmokePosition = new Vector3(0.45f, 0.35f, -2.25f);
         drive.bikeSmokePosition = new Vector3(0.15f, 0.45f, -1.15f);
         drive.trailTemplate = SkidMarkTemplate();
-        drive.onFireParticle = FireParticles(player, "OnFire", new Vector3(0f, 1.2f, 1.6f));
-        drive.onFireParticle.Owner.SetActive(false);
+
+        // Time-attack fire: flames over the bonnet for every vehicle; once the first skid mark is down the
+        // drive lights the variant for the model, flames from a car's boot or a bike's exhaust. The variants
+        // hang under the main fire, so hiding it (every other level) hides them too.
+        var fire = FireParticles(player, "OnFire", new Vector3(0f, 1.3f, 1.1f), radius: 0.55f, rate: 80f, size: 2.4f, onTheCar: true);
+        drive.onFireParticle = fire;
+        drive.onFireParticleCar = FireParticles(fire.Owner, "OnFireCar", new Vector3(0f, 1.0f, -1.75f), radius: 0.55f, rate: 50f, size: 1.7f);
+        drive.onFireParticleBike = FireParticles(fire.Owner, "OnFireBike", new Vector3(0.2f, 0.75f, -0.95f), radius: 0.18f, rate: 35f, size: 0.9f);
+        foreach (var variant in new[] { drive.onFireParticleCar, drive.onFireParticleBike })
+        {
+            variant.PlayOnAwake = true;
+            variant.Owner.SetActive(false);
+        }
+
+        fire.Owner.SetActive(false);
+        BuildHelicopters(drive);
         drive.explosionParticle = ExplosionParticles(player);
         drive.explosionParticle.Owner.SetActive(false);
         drive.effect = player.CreateChild("effect");
@@ -292,24 +306,64 @@ public static class GameScenes
         return new Template(root);
     }
 
-    private static ParticleSystem FireParticles(SceneObject parent, string name, Vector3 at)
+    /// <summary>
+    /// Flames rising from <paramref name="carPoint"/> (a point in the car's own frame, whatever the parent).
+    /// Flames <paramref name="onTheCar"/> ride with it; the others are left in the world, so that a moving
+    /// car streams them out behind.
+    /// </summary>
+    private static ParticleSystem FireParticles(SceneObject parent, string name, Vector3 carPoint, float radius, float rate, float size, bool onTheCar = false)
     {
-        var obj = parent.CreateChild(name, at);
-        obj.Transform.LocalRotation = Rotations.FromEuler(-90f, 0f, 0f);
+        var car = parent.Transform;
+        while (car.Parent != null)
+        {
+            car = car.Parent;
+        }
+
+        var obj = parent.CreateChild(name);
+        obj.Transform.Position = car.TransformPoint(carPoint);
+        obj.Transform.Rotation = car.Rotation * Rotations.FromEuler(-90f, 0f, 0f);
         var fire = obj.AddComponent<ParticleSystem>();
-        fire.EmissionRate = 40f;
-        fire.StartLifetime = new FloatRange(0.3f, 0.6f);
-        fire.StartSpeed = new FloatRange(1.5f, 3f);
-        fire.StartSize = new FloatRange(0.35f, 0.6f);
-        fire.StartColor = ColorF.FromHtml("#FFC030");
-        fire.StartColorAlternative = ColorF.FromHtml("#FF4A1A");
-        fire.ColorOverLifetime = ColorGradient.FadeOut;
-        fire.SizeOverLifetime = new ParticleCurve(1f, 0.2f);
-        fire.ShapeRadius = 0.5f;
-        fire.SimulationSpace = ParticleSimulationSpace.World;
-        fire.Blend = ParticleBlend.Additive;
+        fire.EmissionRate = rate;
+        fire.StartLifetime = new FloatRange(0.25f, 0.55f);
+        fire.StartSpeed = new FloatRange(1.5f, 3.5f);
+        fire.StartSize = new FloatRange(0.4f * size, 0.75f * size);
+        fire.StartColor = ColorF.FromHtml("#FFB020");
+        fire.StartColorAlternative = ColorF.FromHtml("#F03A10");
+        // Yellow at the root, reddening as each flame thins out and fades.
+        fire.ColorOverLifetime = new ColorGradient(ColorF.White, new ColorF(1f, 0.45f, 0.3f, 0f));
+        fire.SizeOverLifetime = new ParticleCurve(1f, 0.25f);
+        fire.ShapeAngle = 15f;
+        fire.ShapeRadius = radius;
+        fire.SimulationSpace = onTheCar ? ParticleSimulationSpace.Local : ParticleSimulationSpace.World;
+
+        // Blended rather than added: added light washes out to white over the pale roads of snowy levels.
+        fire.Blend = ParticleBlend.Alpha;
         fire.PlayOnAwake = false;
         return fire;
+    }
+
+    /// <summary>
+    /// The two helicopters of a time-attack finish, hidden until then: a red one and a blue one that hover
+    /// over the car's flanks and face the finish view, which looks at the car from its front left once it
+    /// has glided past the line and turned. The right one hangs further out and back so that, seen from
+    /// there, the two stand about as far to either side of the car, in a portrait view as in a landscape one.
+    /// The finish slides them in 10 m from each side.
+    /// </summary>
+    private static void BuildHelicopters(CarDrive drive)
+    {
+        var left = HelicopterModel.Build("HelicopterLeft", ColorF.FromHtml("#D7263D"), ColorF.FromHtml("#F4F4F4"));
+        var right = HelicopterModel.Build("HelicopterRight", ColorF.FromHtml("#1F5FAF"), ColorF.FromHtml("#FFD23F"));
+        foreach (var (helicopter, place) in new[] { (left, new Vector3(-3.5f, 1.6f, 2f)), (right, new Vector3(4.5f, 1.6f, -2f)) })
+        {
+            helicopter.SetActive(false);
+            helicopter.Transform.LocalPosition = place;
+            helicopter.Transform.LocalRotation = Rotations.FromEuler(0f, -15f, 0f);
+            helicopter.Transform.LocalScale = new Vector3(0.8f);
+            helicopter.Transform.SetParent(drive.Transform, worldPositionStays: false);
+        }
+
+        drive.helicopterLeft = left;
+        drive.helicopterRight = right;
     }
 
     private static ParticleSystem ExplosionParticles(SceneObject parent)
@@ -357,14 +411,28 @@ public static class GameScenes
 
     private static CameraFollow BuildCamera(Scene scene, CarDrive car)
     {
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.Near = 1f;
-        camera.Far = 700f;
+        // The rig follows the car; the lens under it carries the camera and shakes on a game over without
+        // the follow step ever seeing the shake.
+        var cameraObject = scene.CreateObject("Camera Rig");
         var follow = cameraObject.AddComponent<CameraFollow>();
         follow.player = car.Owner;
+
+        // The follow step closes smoothSpeed x dt of the gap per physics step, so the camera trails a car at
+        // speed v by about v / smoothSpeed metres. At 2 the fastest car (23 m/s) is some 12 m behind its place
+        // and still well inside the lower half of the view; the default 0.125 would leave it 180 m behind, under
+        // the HUD. The offsets and angles keep the defaults, both pairs mirror images. Along z the step
+        // closes 2 x 0.02 x 9 = 0.36 of the gap, below the 1 that would overshoot.
+        follow.smoothSpeed = 2f;
+        var lens = cameraObject.CreateChild("Main Camera");
+        lens.Tag = Camera.MainCameraTag;
+        var camera = lens.AddComponent<Camera>();
+        // From 64 m away (the follow offset) a 56 degree view still shows the car clearly and shows more of the
+        // crossing roads beside it, where the traffic comes from, on a narrow portrait phone too. The car
+        // rests 71% of the way down the view and drives at 59-66%.
+        camera.FieldOfView = 56f;
+        camera.Near = 1f;
+        camera.Far = 700f;
+        lens.AddComponent<CameraShake>();
 
         // The finish view rides with the car: ahead of it and up to one side, looking back at the spot ten
         // metres on where the car glides to a stop after the line.

@@ -6,6 +6,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Storage;
 using Throttle.Engine.UI;
+using Throttle.Game.Actors;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
 
@@ -212,6 +213,14 @@ public sealed class ScriptPlayer
             ["currentPathPointIndex"] = controller?.currentPathPointIndex,
             ["isGameOver"] = controller?.isGameOver,
             ["isFinishGame"] = controller?.isFinishGame,
+            ["carOnScreen"] = CarOnScreen.Measure(runtime) is { } seen
+                ? new JsonObject
+                {
+                    ["x"] = Math.Round(seen.X, 4),
+                    ["y"] = Math.Round(seen.Y, 4),
+                    ["inFront"] = seen.InFront,
+                }
+                : null,
         };
         var root = new JsonObject
         {
