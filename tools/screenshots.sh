@@ -46,31 +46,33 @@ settle() {
 }
 
 for size in 540x960 1280x720; do
-  # Level 1 is won by timing one release: the crossing car passes in front of the waiting player.
+  # Level 1 is won by holding the throttle; the level-complete panel comes up 3 s after the line.
   scene level1 1 "$size" "1    screenshot @home
 1.5  press
 6    screenshot @driving
-9.5  release
-10.3 screenshot @near-miss
-11   press
-16.2 screenshot @level-complete
-17   quit" & a=$!
-  # Holding the throttle on level 7 runs into the crossing traffic.
+16.3 screenshot @level-complete
+16.4 quit" & a=$!
+  # On level 7 a release just in time lets the crossing car pass right in front of the player.
+  scene near-miss 7 "$size" "1.5  press
+6.3  release
+7.3  screenshot @near-miss
+7.4  quit" & b=$!
+  settle "$a" "$b"
+  # Holding the throttle on level 7 runs into that crossing traffic.
   scene crash 7 "$size" "1.5  press
 7.25 screenshot @crash
 9.2  screenshot @failed
-10   quit" & b=$!
+9.3  quit" & a=$!
+  # On level 5 a train crosses the road as the car comes up to the rails.
+  scene train 5 "$size" "1.5  press
+8.2  screenshot @train-crossing
+8.3  quit" & b=$!
   settle "$a" "$b"
   # Level 4 is a time-attack level: fire on the car while the clock runs, helicopters at the finish.
   scene time-attack 4 "$size" "1.5  press
 6    screenshot @time-attack
 18   screenshot @time-attack-finish
-18.5 quit" & a=$!
-  # On level 5 a train crosses the road as the car comes up to the rails.
-  scene train 5 "$size" "1.5  press
-8.2  screenshot @train-crossing
-8.6  quit" & b=$!
-  settle "$a" "$b"
+18.1 quit" || failed=1
 done
 
 ls "$out"

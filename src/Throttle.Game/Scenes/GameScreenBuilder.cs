@@ -256,7 +256,8 @@ public static class GameScreenBuilder
         RectTransform.Of(holder).Stretch();
         var counter = holder.AddComponent<TimeAttackCounter>();
         var display = PopupBuilder.CreateElement(holder, "countUI");
-        At(RectTransform.Of(display), Top, new Vector2(0f, -690f)).SizeDelta = new Vector2(620f, 56f);
+        // Under the progress row and the key and shield icons, clear of the car in either orientation.
+        At(RectTransform.Of(display), Top, new Vector2(0f, -430f)).SizeDelta = new Vector2(620f, 56f);
         var back = display.AddComponent<Image>();
         back.Color = Shadow;
         back.RaycastTarget = false;

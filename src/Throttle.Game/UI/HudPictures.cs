@@ -257,7 +257,7 @@ public static class HudPictures
         var r = MathF.Pow((dx * dx * dx * dx) + (dy * dy * dy * dy), 0.25f);
         var t = Math.Clamp((r - 0.82f) / 0.26f, 0f, 1f);
         var a = t * t * (3f - (2f * t));
-        return new Rgba(0.85f, 0.05f, 0.02f, 0.7f * a);
+        return new Rgba(0.85f, 0.05f, 0.02f, 0.6f * a);
     }
 
     private readonly record struct Rgba(float R, float G, float B, float A = 1f)
