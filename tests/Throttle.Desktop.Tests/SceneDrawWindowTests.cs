@@ -3,10 +3,10 @@ using Throttle.Testing;
 namespace Throttle.Desktop.Tests;
 
 /// <summary>
-/// Drives level 1 to its finish view in the real window twice, the same frames each time (fixed step, one
-/// seed): once with static scenery merged, once drawn object by object (F5). Both runs must show the same
-/// picture, and the finish view, which looks back over the level towards the horizon, must show ground
-/// and sky all the way out with no black anywhere.
+/// Drives level 1 to its finish view in the real window. Before the first tap, with the car and the camera at
+/// rest, the level is pictured with its static scenery merged and, two frames later, drawn object by object
+/// (F5): both must show the same picture. The finish view, which looks back over the level towards the
+/// horizon, must show ground and sky all the way out with no black anywhere.
 /// </summary>
 public sealed class SceneDrawWindowTests : IDisposable
 {
@@ -27,22 +27,20 @@ public sealed class SceneDrawWindowTests : IDisposable
     {
         Assert.True(DisplayFactAttribute.HasDisplay,
             $"{DisplayFactAttribute.RequireVariable}=1 but there is no DISPLAY: start the tests under xvfb-run.");
-        var merged = Drive("merged");
-        var separate = Drive("separate", "0.2 key F5");
+        var folder = Drive();
 
-        foreach (var moment in new[] { "drive", "finish" })
-        {
-            var a = new Shot(Path.Combine(merged, moment + ".png"));
-            var b = new Shot(Path.Combine(separate, moment + ".png"));
-            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-            var (meanDifference, differing) = Compare(a, b);
-            Assert.True(meanDifference < 1.5 && differing < 0.005,
-                $"{moment}: merged and separate drawing differ (mean {meanDifference:0.00} per channel, {differing:P2} of pixels clearly)");
-        }
+        // One run, so no drift of the physics between runs can tell the pictures apart; only the traffic
+        // moves between the two frames.
+        var a = new Shot(Path.Combine(folder, "merged.png"));
+        var b = new Shot(Path.Combine(folder, "separate.png"));
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var (meanDifference, differing) = Compare(a, b);
+        Assert.True(meanDifference < 1.5 && differing < 0.005,
+            $"merged and separate drawing differ (mean {meanDifference:0.00} per channel, {differing:P2} of pixels clearly)");
 
         // Dark details (tyres, windows, the car's shadow) are fine; a block of the view that is all but black
         // is not: that is how a gap between the ground and the sky shows.
-        var finish = new Shot(Path.Combine(merged, "finish.png"));
+        var finish = new Shot(Path.Combine(folder, "finish.png"));
         const int block = 32;
         var blackBlocks = new List<string>();
         for (var by = 0; by + block <= finish.Height; by += block)
@@ -64,22 +62,25 @@ public sealed class SceneDrawWindowTests : IDisposable
         Assert.True(sky.B > 200 && sky.G > 150 && sky.B >= sky.R, $"the top of the finish view is not sky: {sky}");
     }
 
-    private string Drive(string name, params string[] extra)
+    private string Drive()
     {
-        var folder = Path.Combine(directory, name);
+        var folder = Path.Combine(directory, "run");
         Directory.CreateDirectory(folder);
         var script = Path.Combine(folder, "script.txt");
-        File.WriteAllLines(script, extra.Concat(new[]
-        {
-            "1 press",
-            $"4 screenshot {folder}/drive.png",
-            "12.5 release",
-            $"13.5 screenshot {folder}/finish.png",
-            "13.55 quit",
-        }));
+        File.WriteAllLines(script,
+        [
+            $"5 screenshot {folder}/merged.png",
+            "5.02 key F5",
+            $"5.05 screenshot {folder}/separate.png",
+            "5.07 key F5",
+            "5.2 press",
+            "16.7 release",
+            $"17.7 screenshot {folder}/finish.png",
+            "17.75 quit",
+        ]);
         var (code, output) = WindowProgram.Run("--windowed", "540x960", "--level", "1", "--seed", "7",
             "--data-dir", Path.Combine(folder, "data"), "--script", script);
-        Assert.True(code == 0, $"the {name} run ended with {code}:\n{output}");
+        Assert.True(code == 0, $"the run ended with {code}:\n{output}");
         return folder;
     }
 
