@@ -87,6 +87,9 @@ internal sealed class ServiceWorld : IDisposable
     public static void ResetStatics()
     {
         EventTap.Listener = null;
+        // A catalogue or saved data left by an earlier test's runtime would be taken for this one's.
+        DataManager.ResetStatics();
+        GameInformation.ResetStatics();
         ApplicationController.ResetStatics();
         RookMobileAdsManager.ResetStatics();
         AudioAdsManager.ResetStatics();
