@@ -237,7 +237,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         DrawInterface();
-        overlay.Record(frameSeconds, updateSeconds, renderer?.DrawCalls ?? 0);
+        overlay.Record(frameSeconds, updateSeconds, DrawCalls);
         overlay.Draw();
 
         // Screenshots read the frame just drawn, before EndDrawing swaps it to the front.

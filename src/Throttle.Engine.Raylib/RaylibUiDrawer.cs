@@ -229,13 +229,7 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         {
             var position = new Vector2(item.Rect.X + piece.X, item.Rect.Y + piece.Y);
             var color = (piece.Color is { } own ? own.WithAlpha(own.A * item.Color.A) : item.Color).ToRaylib();
-            Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position, piece.Size, Spacing(font, piece.Size), color);
-            if (piece.Bold)
-            {
-                // The fonts come in one weight; a second pass a hair to the right thickens the strokes.
-                Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position + new Vector2(MathF.Max(1f, piece.Size * 0.03f), 0f),
-                    piece.Size, Spacing(font, piece.Size), color);
-            }
+            DrawPiece(font, piece, position, color);
         }
     }
 
@@ -245,13 +239,18 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         var font = layout.Font;
         foreach (var piece in layout.Pieces)
         {
-            var position = new Vector2(item.Rect.X + piece.X, item.Rect.Y + piece.Y) + offset;
-            Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position, piece.Size, Spacing(font, piece.Size), color);
-            if (piece.Bold)
-            {
-                Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position + new Vector2(MathF.Max(1f, piece.Size * 0.03f), 0f),
-                    piece.Size, Spacing(font, piece.Size), color);
-            }
+            DrawPiece(font, piece, new Vector2(item.Rect.X + piece.X, item.Rect.Y + piece.Y) + offset, color);
+        }
+    }
+
+    private static void DrawPiece(Font font, in TextPiece piece, Vector2 position, RlColor color)
+    {
+        Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position, piece.Size, Spacing(font, piece.Size), color);
+        if (piece.Bold)
+        {
+            // The fonts come in one weight; a second pass a hair to the right thickens the strokes.
+            Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position + new Vector2(MathF.Max(1f, piece.Size * 0.03f), 0f),
+                piece.Size, Spacing(font, piece.Size), color);
         }
     }
 

@@ -37,6 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly float[] SkyRings = [-90f, -10f, 0f, 2f, 5f, 10f, 16f, 24f, 34f, 48f, 66f, 90f];
     private const int SkySegments = 24;
 
+    // The dome's unit directions, ring by ring and round each ring (the last column closes it), worked out once.
+    private static readonly Vector3[,] SkyDirections = SkyDomeDirections();
+
     private readonly MeshCache meshes = new();
     private readonly StaticBatcher batcher = new();
     private readonly List<Receiver> receivers = new();
@@ -77,9 +80,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Skips meshes and merges whose box lies outside the camera's view (on by default).</summary>
     public bool FrustumCulling { get; set; } = true;
 
-    /// <summary>Static merges made since the window opened.</summary>
-    public int StaticRebuilds => batcher.Rebuilds;
-
     /// <summary>Draws the physics colliders as wireframes over the scene (F4).</summary>
     public bool DrawPhysics { get; set; }
 
@@ -108,7 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (first || camera.ClearFlags == CameraClearFlags.SolidColor)
+            // The first camera and any that clears to a colour start from the sky; the others draw over it.
+            var sky = first || camera.ClearFlags == CameraClearFlags.SolidColor;
+            if (sky)
             {
                 Raylib_cs.Raylib.ClearBackground(camera.BackgroundColor.ToRaylib());
             }
@@ -119,7 +121,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib_cs.Raylib.ClearBackground(RlColor.Blank);
             }
 
-            var sky = first || camera.ClearFlags == CameraClearFlags.SolidColor;
             first = false;
             DrawCamera(rendering, camera, width, height, sky);
         }
@@ -177,7 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (StaticBatcher.IsTransparent(renderer.Material))
+            if (renderer.Material.IsBlended)
             {
                 transparent.Add((renderer, Vector3.DistanceSquared(bounds.Center, eye)));
                 continue;
@@ -186,7 +187,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRenderer(renderer);
         }
 
-        var batches = StaticBatching ? batcher.Batches : [];
+        // Empty while merging is off: Draw cleared the merge this frame.
+        var batches = batcher.Batches;
         for (var i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
@@ -273,12 +275,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var upperColor = SkyColorAt(upper, horizon, overhead).ToRaylib();
             for (var s = 0; s < SkySegments; s++)
             {
-                var a0 = s * MathF.Tau / SkySegments;
-                var a1 = (s + 1) * MathF.Tau / SkySegments;
-                var p00 = raylibEye + SkyDirection(lower, a0) * radius;
-                var p01 = raylibEye + SkyDirection(lower, a1) * radius;
-                var p10 = raylibEye + SkyDirection(upper, a0) * radius;
-                var p11 = raylibEye + SkyDirection(upper, a1) * radius;
+                var p00 = raylibEye + SkyDirections[r, s] * radius;
+                var p01 = raylibEye + SkyDirections[r, s + 1] * radius;
+                var p10 = raylibEye + SkyDirections[r + 1, s] * radius;
+                var p11 = raylibEye + SkyDirections[r + 1, s + 1] * radius;
                 SkyVertex(p00, lowerColor);
                 SkyVertex(p10, upperColor);
                 SkyVertex(p11, upperColor);
@@ -307,6 +307,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = Scalar.Clamp01(elevation / 60f);
         var clear = 1f - (1f - t) * (1f - t);
         return ColorF.Lerp(horizon, overhead, clear).WithAlpha(1f);
+    }
+
+    private static Vector3[,] SkyDomeDirections()
+    {
+        var directions = new Vector3[SkyRings.Length, SkySegments + 1];
+        for (var r = 0; r < SkyRings.Length; r++)
+        {
+            for (var s = 0; s <= SkySegments; s++)
+            {
+                directions[r, s] = SkyDirection(SkyRings[r], s * MathF.Tau / SkySegments);
+            }
+        }
+
+        return directions;
     }
 
     private static Vector3 SkyDirection(float elevation, float azimuth)
@@ -416,7 +430,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ground = renderers[i];
             if (ground.ReceiveShadows && ground.IsActiveAndEnabled && ground.Mesh != null)
             {
-                receivers.Add(new Receiver(ground, ground.Bounds, ground.Transform.Root));
+                receivers.Add(new Receiver(ground.Bounds, ground.Transform.Root));
             }
         }
 
@@ -440,7 +454,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The blob spreads past the footprint and lies up to the fade height below it.
             var reach = new Bounds(bounds.Center - new Vector3(0f, 3f, 0f),
                 bounds.Size * new Vector3(ShadowRim + 0.5f, 1f, ShadowRim + 0.5f) + new Vector3(1.2f, 6f, 1.2f));
-            if ((FrustumCulling && !frustum.MaySee(reach)) || !TryFindGround(receivers, caster, bounds, out var groundY))
+            if ((FrustumCulling && !frustum.MaySee(reach)) || !TryFindGround(receivers, caster.Transform.Root, bounds, out var groundY))
             {
                 continue;
             }
@@ -468,19 +482,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls += (blobs * ShadowVertices + BatchVertices - 1) / BatchVertices;
     }
 
-    private static bool TryFindGround(List<Receiver> receivers, MeshRenderer caster, Bounds casterBounds, out float groundY)
+    /// <summary>
+    /// The highest receiver top under the caster's centre and below its base, among receivers of other roots
+    /// (the caster itself and its own parts never count as its ground).
+    /// </summary>
+    private static bool TryFindGround(List<Receiver> receivers, Throttle.Engine.Core.Transform casterRoot, Bounds casterBounds, out float groundY)
     {
         groundY = float.NegativeInfinity;
         var center = casterBounds.Center;
-        var casterRoot = caster.Transform.Root;
         for (var j = 0; j < receivers.Count; j++)
         {
-            var (ground, b, root) = receivers[j];
-            if (ground == caster)
-            {
-                continue;
-            }
-
+            var (b, root) = receivers[j];
             if (center.X < b.Min.X || center.X > b.Max.X || center.Z < b.Min.Z || center.Z > b.Max.Z)
             {
                 continue;
@@ -673,7 +685,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct Receiver(MeshRenderer Renderer, Bounds Bounds, Throttle.Engine.Core.Transform Root);
+    private readonly record struct Receiver(Bounds Bounds, Throttle.Engine.Core.Transform Root);
 
     /// <summary>A soft round dot made by code: the look of particles that bring no picture.</summary>
     private Texture2D ParticleTexture()

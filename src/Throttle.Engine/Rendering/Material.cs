@@ -46,6 +46,9 @@ public sealed class Material
     /// <summary>Ignores the fog: things that must read clearly at any distance.</summary>
     public bool IgnoreFog { get; set; }
 
+    /// <summary>Drawn blended after the opaque surfaces, back to front: marked transparent, or see-through in its colour.</summary>
+    public bool IsBlended => Transparent || Color.A < 0.999f;
+
     public Material Clone() => (Material)MemberwiseClone();
 
     public override string ToString() => Name;

@@ -22,7 +22,6 @@ public sealed class StaticBatcher
     public const int MaxVertices = ushort.MaxValue;
 
     private readonly List<StaticBatch> batches = new();
-    private readonly List<MeshRenderer> members = new();
     private readonly List<(Material Material, MaterialKey Key)> materials = new();
     private long setHash;
     private int setCount = -1;
@@ -36,10 +35,7 @@ public sealed class StaticBatcher
     /// <summary>True when the renderer is drawn through a merged mesh rather than on its own.</summary>
     public static bool CanMerge(MeshRenderer renderer) =>
         renderer.IsStatic && renderer.IsVisible && renderer.Mesh is { VertexCount: > 0, TriangleCount: > 0 } &&
-        !IsTransparent(renderer.Material);
-
-    /// <summary>Drawn blended after the opaque surfaces, back to front.</summary>
-    public static bool IsTransparent(Material material) => material.Transparent || material.Color.A < 0.999f;
+        !renderer.Material.IsBlended;
 
     /// <summary>
     /// Looks over the renderers (all that are enabled) and merges again when the static set changed since
@@ -113,21 +109,19 @@ public sealed class StaticBatcher
     {
         batches.Clear();
         materials.Clear();
-        members.Clear();
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            if (CanMerge(renderers[i]))
-            {
-                members.Add(renderers[i]);
-            }
-        }
 
         // Group by look, layer and cell; objects wider than a cell go to a group of their own.
         var groups = new Dictionary<(MaterialKey, int Layer, int X, int Z), List<MeshRenderer>>();
         var order = new List<(MaterialKey, int, int, int)>();
         var seenMaterials = new HashSet<Material>(ReferenceEqualityComparer.Instance);
-        foreach (var renderer in members)
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
+            if (!CanMerge(renderer))
+            {
+                continue;
+            }
+
             var material = renderer.Material;
             var key = MaterialKey.Of(material);
             if (seenMaterials.Add(material))
@@ -165,15 +159,13 @@ public sealed class StaticBatcher
                     end++;
                 }
 
-                batches.Add(Bake(list.GetRange(start, end - start), groupKey.Item1, groupKey.Item2));
+                batches.Add(Bake(list.GetRange(start, end - start), groupKey.Item2));
                 start = end;
             }
         }
-
-        members.Clear();
     }
 
-    private static StaticBatch Bake(List<MeshRenderer> parts, MaterialKey key, int layer)
+    private static StaticBatch Bake(List<MeshRenderer> parts, int layer)
     {
         var vertexCount = 0;
         var indexCount = 0;
@@ -223,7 +215,8 @@ public sealed class StaticBatcher
 
         var merged = new Mesh("Static " + parts[0].Material.Name);
         merged.SetData(positions, triangles, normals, uvs, colors);
-        return new StaticBatch(merged, key.ToMaterial(parts[0].Material.Name), layer, parts.ToArray());
+        // Every part's material has the group's look, so a copy of the first one is the merged mesh's.
+        return new StaticBatch(merged, parts[0].Material.Clone(), layer, parts.ToArray());
     }
 
     /// <summary>The values of a material that decide how a merged mesh looks.</summary>
@@ -232,15 +225,6 @@ public sealed class StaticBatcher
     {
         public static MaterialKey Of(Material m) =>
             new(m.Color, m.MainTexture, m.TextureScale, m.TextureOffset, m.Unlit, m.DoubleSided, m.IgnoreFog);
-
-        public Material ToMaterial(string name) => new(name, Color, Texture)
-        {
-            TextureScale = Scale,
-            TextureOffset = Offset,
-            Unlit = Unlit,
-            DoubleSided = DoubleSided,
-            IgnoreFog = IgnoreFog,
-        };
     }
 }
 
