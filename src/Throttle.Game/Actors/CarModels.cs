@@ -279,7 +279,7 @@ public static class CarModels
         return turned;
     }
 
-    private static void Box(MeshBuilder b, ColorF color, Vector3 centre, Vector3 size)
+    internal static void Box(MeshBuilder b, ColorF color, Vector3 centre, Vector3 size)
     {
         b.VertexColor = color;
         b.AddBox(centre, size);

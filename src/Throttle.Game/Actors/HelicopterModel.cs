@@ -84,11 +84,7 @@ public static class HelicopterModel
         renderer.Material = new Material(name, ColorF.White);
     }
 
-    private static void Box(MeshBuilder b, ColorF color, Vector3 centre, Vector3 size)
-    {
-        b.VertexColor = color;
-        b.AddBox(centre, size);
-    }
+    private static void Box(MeshBuilder b, ColorF color, Vector3 centre, Vector3 size) => CarModels.Box(b, color, centre, size);
 }
 
 /// <summary>

@@ -30,8 +30,6 @@ public sealed class Building : Component
 
     public bool solid = true;
 
-    public Mesh? BuildingMesh { get; private set; }
-
     /// <summary>The wall colours a seed draws from.</summary>
     public static IReadOnlyList<ColorF> WallColors { get; } =
     [
@@ -46,9 +44,8 @@ public sealed class Building : Component
             throw new InvalidOperationException($"Building '{Owner.Path}' needs a positive size, has {size}.");
         }
 
-        BuildingMesh = Build(size, seed, roof, color);
         var renderer = GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
-        renderer.Mesh = BuildingMesh;
+        renderer.Mesh = Build(size, seed, roof, color);
         renderer.Material = SceneryMeshes.Lit;
         renderer.IsStatic = true;
 
@@ -78,12 +75,12 @@ public sealed class Building : Component
         SceneryMeshes.Block(b, SceneryMeshes.Shade(wall, 0.8f),
             new Vector3(-half.X, top - 0.35f, -half.Z), new Vector3(half.X, top + 0.25f, half.Z));
 
-        Windows(b, size, random, wall);
+        Windows(b, size, random);
         Roof(b, size, random, roof, wall);
         return b.ToMesh();
     }
 
-    private static void Windows(MeshBuilder b, Vector3 size, Random random, ColorF wall)
+    private static void Windows(MeshBuilder b, Vector3 size, Random random)
     {
         var half = size * 0.5f;
         var storey = 2.6f + (float)random.NextDouble() * 0.8f;
@@ -184,17 +181,18 @@ public sealed class Building : Component
                 var tiles = new ColorF(0.62f, 0.28f, 0.22f);
                 var rise = MathF.Min(RoofAllowance - 0.25f, MathF.Min(size.X, size.Z) * 0.35f);
                 var along = size.X >= size.Z;
-                var wedgeSize = along ? new Vector3(size.X, rise, half.Z) : new Vector3(half.X, rise, size.Z);
+                // One slope's wedge (high end at +z before turning), as long as the ridge and half as deep.
+                var wedgeSize = along ? new Vector3(size.X, rise, half.Z) : new Vector3(size.Z, rise, half.X);
                 b.VertexColor = tiles;
                 if (along)
                 {
-                    b.AddWedge(new Vector3(0f, top, -half.Z * 0.5f), new Vector3(size.X, rise, half.Z));
+                    b.AddWedge(new Vector3(0f, top, -half.Z * 0.5f), wedgeSize);
                     AddTurnedWedge(b, new Vector3(0f, top, half.Z * 0.5f), wedgeSize, MathF.PI);
                 }
                 else
                 {
-                    AddTurnedWedge(b, new Vector3(-half.X * 0.5f, top, 0f), new Vector3(size.Z, rise, half.X), MathF.PI * 0.5f);
-                    AddTurnedWedge(b, new Vector3(half.X * 0.5f, top, 0f), new Vector3(size.Z, rise, half.X), -MathF.PI * 0.5f);
+                    AddTurnedWedge(b, new Vector3(-half.X * 0.5f, top, 0f), wedgeSize, MathF.PI * 0.5f);
+                    AddTurnedWedge(b, new Vector3(half.X * 0.5f, top, 0f), wedgeSize, -MathF.PI * 0.5f);
                 }
 
                 break;
@@ -243,20 +241,6 @@ public sealed class Building : Component
     }
 
     // A wedge (high end at +z before turning) turned about the vertical through its centre.
-    private static void AddTurnedWedge(MeshBuilder b, Vector3 centre, Vector3 size, float angle)
-    {
-        var part = new MeshBuilder().AddWedge(Vector3.Zero, size).ToMesh();
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
-        var triangles = part.Triangles;
-        var first = b.VertexCount;
-        for (var i = 0; i < part.VertexCount; i++)
-        {
-            b.AddVertex(centre + Vector3.Transform(part.Vertices[i], turn), Vector3.Transform(part.Normals[i], turn), part.Uvs[i]);
-        }
-
-        for (var i = 0; i < triangles.Count; i += 3)
-        {
-            b.AddTriangle(first + triangles[i], first + triangles[i + 1], first + triangles[i + 2]);
-        }
-    }
+    private static void AddTurnedWedge(MeshBuilder b, Vector3 centre, Vector3 size, float angle) =>
+        SceneryMeshes.AddTurned(b, Mesh.Wedge(size), centre, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
 }

@@ -177,8 +177,10 @@ public sealed class CrossingSignal : Component
         {
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * MathF.PI * 0.25f);
             var centre = new Vector3(0f, 3.25f, 0f);
-            AddTurnedBox(b, red, centre, new Vector3(0.06f, 0.3f, 1.5f), turn);
-            AddTurnedBox(b, white, centre, new Vector3(0.1f, 0.2f, 1.4f), turn);
+            b.VertexColor = red;
+            SceneryMeshes.AddTurned(b, Mesh.Box(new Vector3(0.06f, 0.3f, 1.5f)), centre, turn);
+            b.VertexColor = white;
+            SceneryMeshes.AddTurned(b, Mesh.Box(new Vector3(0.1f, 0.2f, 1.4f)), centre, turn);
         }
 
         return b.ToMesh();
@@ -196,22 +198,5 @@ public sealed class CrossingSignal : Component
         }
 
         return b.ToMesh();
-    }
-
-    private static void AddTurnedBox(MeshBuilder b, ColorF color, Vector3 centre, Vector3 size, Quaternion turn)
-    {
-        var part = new MeshBuilder().AddBox(Vector3.Zero, size).ToMesh();
-        b.VertexColor = color;
-        var first = b.VertexCount;
-        for (var i = 0; i < part.VertexCount; i++)
-        {
-            b.AddVertex(centre + Vector3.Transform(part.Vertices[i], turn), Vector3.Transform(part.Normals[i], turn), part.Uvs[i]);
-        }
-
-        var triangles = part.Triangles;
-        for (var i = 0; i < triangles.Count; i += 3)
-        {
-            b.AddTriangle(first + triangles[i], first + triangles[i + 1], first + triangles[i + 2]);
-        }
     }
 }

@@ -3,6 +3,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Level;
 
@@ -37,25 +38,22 @@ public sealed class LevelProp : Component
         }
 
         var radius = size.X * 0.5f;
+        // The plain solids take the prop's colour in their vertices as they are built.
+        var plain = new MeshBuilder(shape.ToString()) { VertexColor = color };
         var mesh = shape switch
         {
-            PropShape.Box => Mesh.Box(size),
-            PropShape.Cylinder => Mesh.Cylinder(radius, size.Y, 20),
-            PropShape.Cone => Mesh.Cone(radius, size.Y, 16),
-            PropShape.Sphere => Mesh.Sphere(radius, 16, 10),
-            PropShape.Wedge => Mesh.Wedge(size),
+            PropShape.Box => plain.AddBox(Vector3.Zero, size).ToMesh(),
+            PropShape.Cylinder => plain.AddCylinder(Vector3.Zero, radius, radius, size.Y, 20).ToMesh(),
+            PropShape.Cone => plain.AddCylinder(Vector3.Zero, radius, 0f, size.Y, 16).ToMesh(),
+            PropShape.Sphere => plain.AddSphere(Vector3.Zero, radius, 16, 10).ToMesh(),
+            PropShape.Wedge => plain.AddWedge(Vector3.Zero, size).ToMesh(),
             PropShape.Coin => SceneryMeshes.Coin(size, color),
             PropShape.Arrow => SceneryMeshes.Arrow(size.X, size.Z, color),
-            PropShape.Rock => SceneryMeshes.Rock(size.X, color, seed != 0 ? seed : StableHash(Owner.Path)),
+            PropShape.Rock => SceneryMeshes.Rock(size.X, color, seed != 0 ? seed : PathSeed(Owner.Path)),
             PropShape.Pine => SceneryMeshes.Pine(size, color),
             PropShape.IceBlock => SceneryMeshes.IceBlock(size, color),
             _ => throw new InvalidOperationException($"Prop '{Owner.Path}' has an unknown shape {shape}."),
         };
-
-        if (mesh.Colors == null)
-        {
-            Paint(mesh, color);
-        }
 
         var renderer = GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
@@ -90,23 +88,6 @@ public sealed class LevelProp : Component
         }
     }
 
-    /// <summary>Gives every vertex of a mesh made without colours the one colour.</summary>
-    private static void Paint(Mesh mesh, ColorF color)
-    {
-        var colors = new ColorF[mesh.VertexCount];
-        Array.Fill(colors, color);
-        mesh.SetData(mesh.Vertices.ToArray(), mesh.Triangles.ToArray(), mesh.Normals.ToArray(), mesh.Uvs.ToArray(), colors);
-    }
-
-    // The same on every run and machine, unlike string.GetHashCode.
-    private static int StableHash(string text)
-    {
-        var hash = 17;
-        foreach (var c in text)
-        {
-            hash = unchecked(hash * 31 + c);
-        }
-
-        return hash == 0 ? 1 : hash;
-    }
+    // A rock's shape seed from its place in the level when the file gives none; never 0, which means "none".
+    private static int PathSeed(string path) => StableHash.Of(path, 17) is var hash && hash != 0 ? hash : 1;
 }

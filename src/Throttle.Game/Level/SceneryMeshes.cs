@@ -157,6 +157,22 @@ public static class SceneryMeshes
     }
 
     /// <summary>Adds a flat polygon (a fan from its first corner) facing <paramref name="normal"/>, whatever the corners' order.</summary>
+    /// <summary>Adds <paramref name="part"/> turned by <paramref name="turn"/> and moved to <paramref name="centre"/>, in the builder's vertex colour.</summary>
+    public static void AddTurned(MeshBuilder b, Mesh part, Vector3 centre, Quaternion turn)
+    {
+        var first = b.VertexCount;
+        for (var i = 0; i < part.VertexCount; i++)
+        {
+            b.AddVertex(centre + Vector3.Transform(part.Vertices[i], turn), Vector3.Transform(part.Normals[i], turn), part.Uvs[i]);
+        }
+
+        var triangles = part.Triangles;
+        for (var i = 0; i < triangles.Count; i += 3)
+        {
+            b.AddTriangle(first + triangles[i], first + triangles[i + 1], first + triangles[i + 2]);
+        }
+    }
+
     public static void Face(MeshBuilder b, Vector3 normal, params Vector3[] corners)
     {
         var n = Vectors.Normalized(normal);

@@ -132,13 +132,12 @@ public static class GameScenes
     private static Template AppLevel<T>()
         where T : Component, new() => Template.Build(typeof(T).Name, root => root.AddComponent<T>());
 
-    /// <summary>The back-key controller, notice popup, input blocker and toast, which are laid out by code.</summary>
+    /// <summary>The back-key controller, notice popup, input blocker and toast, which are laid out by code (the loader keeps it for the run).</summary>
     public sealed class AppLevelPopups : Component
     {
         protected override void OnCreate()
         {
             PopupBuilder.InstallAppLevel(Runtime);
-            Runtime.KeepAcrossScenes(Owner);
         }
     }
 
@@ -148,7 +147,6 @@ public static class GameScenes
         protected override void OnCreate()
         {
             RookMobileAdsManager.Install(Runtime, static () => DataManager.Instance.PlayerLevel);
-            Runtime.KeepAcrossScenes(Owner);
         }
     }
 

@@ -4,6 +4,7 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Scenes;
+using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Actors.Traffic;
 
@@ -39,12 +40,7 @@ public static class TrafficTemplates
     /// <summary>The look of a catalogue model when it drives as traffic: the same body, a traffic paint by model number.</summary>
     public static VehicleLook TrafficLook(string id, VehicleLook look)
     {
-        var hash = 0;
-        foreach (var c in id)
-        {
-            hash = unchecked(hash * 31 + c);
-        }
-
+        var hash = StableHash.Of(id, 0);
         var body = TrafficPaints[(int)((uint)hash % (uint)TrafficPaints.Count)];
         var accent = look.Kind == "police" ? look.Accent : ColorF.FromHtml("#33363C");
         return new VehicleLook(look.Kind, body, accent);
