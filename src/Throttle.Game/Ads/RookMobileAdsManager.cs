@@ -149,7 +149,7 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
         // No manager at all (a scene started without the app-level objects): the offer is simply not available.
         var runtime = ApplicationController.Instance?.Runtime;
         runtime?.Log.Error("No RookMobileAdsManager exists; the rewarded video \"" + placement + "\" is not available");
-        ReportNotReady(runtime, theme_name ?? placement, DataManager.IsLoaded ? DataManager.Instance.PlayerLevel : 0, DataManager.IsLoaded);
+        ReportNotReady(runtime, theme_name ?? placement, SavedLevel(), DataManager.IsLoaded);
     }
 
     /// <summary>The mediation SDK is initialised and reports a rewarded video available.</summary>
@@ -320,12 +320,7 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
         sdk.ShowRewardedVideo();
 
         var ready = ++Counters.numberOfRewardedVideoReady;
-        ApplicationController.LogEvent("ad_ready", new EventParams()
-            .Add("count", ready)
-            .Add("ad_units", "rewarded")
-            .Add("mode_game", "normal")
-            .Add("level", Level())
-            .Add("placement", Placement()), false);
+        ApplicationController.LogEvent("ad_ready", VideoEvent(ready, levelFirst: false), false);
     }
 
     /// <summary>The not-available notice and "ad_not_ready".</summary>
@@ -343,23 +338,21 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
         }
 
         var notReady = counted ? ++Counters.numberOfRewardedVideoNotReady : 0UL;
-        ApplicationController.LogEvent("ad_not_ready", new EventParams()
-            .Add("count", notReady)
-            .Add("ad_units", "rewarded")
-            .Add("level", level)
-            .Add("mode_game", "normal")
-            .Add("placement", placement), false);
+        ApplicationController.LogEvent("ad_not_ready", VideoEvent(notReady, level, placement, levelFirst: true), false);
     }
 
     /// <summary>The saved data that holds the counters, with counters kept by earlier builds in the preferences moved in once.</summary>
     private static DataManager Counters => RewardedVideoCounters.Of(DataManager.Instance);
 
-    private EventParams VideoEvent(ulong count, bool levelFirst)
+    private EventParams VideoEvent(ulong count, bool levelFirst) => VideoEvent(count, Level(), Placement(), levelFirst);
+
+    /// <summary>A rewarded-video event's parameters: count and unit, then level and mode in one of the two orders the events use, then the placement.</summary>
+    private static EventParams VideoEvent(ulong count, int level, string placement, bool levelFirst)
     {
         var parameters = new EventParams().Add("count", count).Add("ad_units", "rewarded");
         return levelFirst
-            ? parameters.Add("level", Level()).Add("mode_game", "normal").Add("placement", Placement())
-            : parameters.Add("mode_game", "normal").Add("level", Level()).Add("placement", Placement());
+            ? parameters.Add("level", level).Add("mode_game", "normal").Add("placement", placement)
+            : parameters.Add("mode_game", "normal").Add("level", level).Add("placement", placement);
     }
 
     /// <summary>Runs <paramref name="action"/> now when on the main thread, else at the dispatcher's next turn.</summary>
@@ -501,6 +494,9 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
             return playerLevel();
         }
 
-        return DataManager.IsLoaded ? DataManager.Instance.PlayerLevel : 0;
+        return SavedLevel();
     }
+
+    /// <summary>The player's level in the saved data, 0 before it is loaded.</summary>
+    private static int SavedLevel() => DataManager.IsLoaded ? DataManager.Instance.PlayerLevel : 0;
 }

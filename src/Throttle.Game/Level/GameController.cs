@@ -408,8 +408,8 @@ public sealed class GameController : Component
             doubleRewardPaid = true;
             var amount = GetBonus() + GetReward();
             ProductAnalytics.Sdk.CurrencyAccrual("gold", amount, "normal_x2_gold", AccrualType.Earned);
-            ApplicationController.LogEvent("game_resource", ResourceEvent("earned", "gold", GetReward() + GetBonus(), "normal_x2_gold"), false);
-            Data.AddMoney(GetBonus() + GetReward());
+            ApplicationController.LogEvent("game_resource", ResourceEvent("earned", "gold", amount, "normal_x2_gold"), false);
+            Data.AddMoney(amount);
             if (finishGamePanel != null)
             {
                 finishGamePanel.Close();

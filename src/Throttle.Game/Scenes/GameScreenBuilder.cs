@@ -142,13 +142,9 @@ public static class GameScreenBuilder
         ui.txtReward = At(Outlined(reward, 5f), Top, new Vector2(60f, -590f));
         reward.Alignment = TextAlignment.MiddleLeft;
 
-        var tutorial = PopupBuilder.CreateElement(home, "timeAttackTutorail");
         // Between the countdown bar and the hint, in a landscape window's shorter canvas as well.
-        At(RectTransform.Of(tutorial), Top, new Vector2(0f, -818f)).SizeDelta = new Vector2(900f, 180f);
-        var tutorialBack = tutorial.AddComponent<Image>();
-        tutorialBack.Sprite = RoundedPicture(new Vector2(900f, 180f), 0.3f);
-        tutorialBack.Color = new ColorF(0.50f, 0.04f, 0.04f, 0.85f);
-        tutorialBack.RaycastTarget = false;
+        var tutorial = PillAt(home, "timeAttackTutorail", Top, new Vector2(0f, -818f), new Vector2(900f, 180f),
+            new ColorF(0.50f, 0.04f, 0.04f, 0.85f), 0.3f);
         ui.timeAttackTutorail = tutorial;
 
         // Two lines in a warm tone at 48; the time limit inside is marked up white at 60, the line's headline.
@@ -182,12 +178,7 @@ public static class GameScreenBuilder
 
     private static void BuildCoinCounter(SceneObject root, GameUI ui)
     {
-        var coins = PopupBuilder.CreateElement(root, "coinContainer");
-        At(RectTransform.Of(coins), TopRight, new Vector2(-200f, -80f)).SizeDelta = new Vector2(320f, 96f);
-        var back = coins.AddComponent<Image>();
-        back.Sprite = RoundedPicture(new Vector2(320f, 96f));
-        back.Color = Pill;
-        back.RaycastTarget = false;
+        var coins = PillAt(root, "coinContainer", TopRight, new Vector2(-200f, -80f), new Vector2(320f, 96f));
         ui.coinContainer = coins;
         ui.coinIcon = Picture(coins, "coinIcon", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-115f, 0f), 80f).Transform;
         var money = PopupBuilder.CreateText(coins, "txtMoney", new Vector2(40f, 0f), new Vector2(220f, 80f), 56f, ColorF.White);
@@ -282,8 +273,7 @@ public static class GameScreenBuilder
         var background = PopupBuilder.CreateDimBackground(obj);
         var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 860f));
         var title = PopupBuilder.CreateText(panel.Owner, "title", new Vector2(0f, 320f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor);
-        title.Value = texts.Translate("UI/Level Complete");
-        Translated(title, "UI/Level Complete");
+        Translated(title, texts, "UI/Level Complete");
         var finish = obj.AddComponent<FinishGamePanel>();
         finish.imgBackground = background;
         finish.panelContent = panel.Transform;
@@ -306,8 +296,7 @@ public static class GameScreenBuilder
         finish.btnDoubleReward = VideoButton(panel.Owner, "btnDoubleReward", new Vector2(0f, -70f), new Vector2(600f, 170f), texts, "UI/Double it", out var twice);
         twice.Value = "x2";
         finish.btnClaim = PopupBuilder.CreateButton(panel.Owner, "btnClaim", new Vector2(0f, -270f), new Vector2(440f, 120f), ButtonFace, out var claimCaption);
-        claimCaption.Value = texts.Translate("UI/Claim");
-        Translated(claimCaption, "UI/Claim");
+        Translated(claimCaption, texts, "UI/Claim");
         obj.SetActive(false);
         return finish;
     }
@@ -358,8 +347,7 @@ public static class GameScreenBuilder
     private static Button VideoButton(SceneObject parent, string name, Vector2 position, Vector2 size, Localization texts, string term, out Text badge)
     {
         var button = PopupBuilder.CreateButton(parent, name, position, size, PopupBuilder.ConfirmColor, out var caption);
-        caption.Value = texts.Translate(term);
-        Translated(caption, term);
+        Translated(caption, texts, term);
         var captionRect = RectTransform.Of(caption.Owner);
         captionRect.AnchoredPosition = new Vector2(10f, 0f);
         captionRect.SizeDelta = new Vector2(size.X - 260f, size.Y - 30f);
@@ -396,14 +384,15 @@ public static class GameScreenBuilder
         return text;
     }
 
-    /// <summary>A rounded dark pill behind figures; their texts go on the returned object.</summary>
-    private static SceneObject PillAt(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>A rounded pill (dark unless told) behind figures or text; their texts go on the returned object.</summary>
+    private static SceneObject PillAt(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        ColorF? color = null, float roundness = 0.5f)
     {
         var obj = PopupBuilder.CreateElement(parent, name);
         At(RectTransform.Of(obj), anchor, position).SizeDelta = size;
         var image = obj.AddComponent<Image>();
-        image.Sprite = RoundedPicture(size);
-        image.Color = Pill;
+        image.Sprite = RoundedPicture(size, roundness);
+        image.Color = color ?? Pill;
         image.RaycastTarget = false;
         return obj;
     }
@@ -420,6 +409,13 @@ public static class GameScreenBuilder
     /// <summary>Binds a text to a term, so it follows the language.</summary>
     private static void Translated(Text text, string term) =>
         text.Owner.AddComponent<LocalizedText>().Term = term;
+
+    /// <summary>Writes the term's text now and binds the text to it.</summary>
+    private static void Translated(Text text, Localization texts, string term)
+    {
+        text.Value = texts.Translate(term);
+        Translated(text, term);
+    }
 
     private static Image FullScreen(SceneObject parent, string name, ColorF color, bool catchesTaps)
     {

@@ -37,9 +37,6 @@ public sealed class FinishGamePanel : PopupBaseController
     private Routine? pendingClose;
     private bool closing;
 
-    /// <summary>True from the start of the hide until the next level has been handed over.</summary>
-    public bool IsClosing => closing;
-
     /// <summary>Shows the panel and runs the level-complete sequence; <paramref name="key"/> is the key total after the level (unused).</summary>
     public void Show(int key)
     {
