@@ -247,8 +247,9 @@ public static class GameScreenBuilder
         RectTransform.Of(holder).Stretch();
         var counter = holder.AddComponent<TimeAttackCounter>();
         var display = PopupBuilder.CreateElement(holder, "countUI");
-        // Under the progress row and the key and shield icons, clear of the car in either orientation.
-        At(RectTransform.Of(display), Top, new Vector2(0f, -430f)).SizeDelta = new Vector2(620f, 56f);
+        // Top left, beside the coin counter: clear of the home state's title and level row, and of the car
+        // in either orientation.
+        At(RectTransform.Of(display), Top, new Vector2(-220f, -80f)).SizeDelta = new Vector2(560f, 56f);
         var back = display.AddComponent<Image>();
         back.Color = Shadow;
         back.RaycastTarget = false;
