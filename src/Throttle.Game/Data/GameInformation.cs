@@ -78,6 +78,12 @@ public sealed class GameInformation : Component
     /// <summary>Names the runtime whose scenes <see cref="Instance"/> searches when no catalogue has registered itself.</summary>
     public static void LookIn(Runtime? runtime) => lookupRuntime = runtime;
 
+    /// <summary>The catalogue car with this id, or null.</summary>
+    public CarInfo? FindCar(string id) => carInofs.Find(c => c.id == id);
+
+    /// <summary>The catalogue smoke with this name, or null.</summary>
+    public SmokeInfo? FindSmoke(string name) => smokeInfos.Find(s => s.smokeName == name);
+
     public ColorF GetColorBG(CarType type) => type switch
     {
         CarType.Common => commonBG,
