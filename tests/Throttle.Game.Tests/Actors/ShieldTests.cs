@@ -40,13 +40,16 @@ public sealed class ShieldTests
         return obj;
     }
 
-    /// <summary>A real traffic car coming head-on at the player's car from 16 units ahead, driving at 12 units per second.</summary>
-    private static ObstacleCar Oncoming(LevelWorld world)
+    /// <summary>
+    /// A real traffic car coming at the player's car from 16 units ahead at 12 units per second, head-on or
+    /// <paramref name="side"/> units to its right.
+    /// </summary>
+    private static ObstacleCar Oncoming(LevelWorld world, float side = 0f)
     {
         var car = world.Car.Transform;
-        var from = car.Position + car.Forward * 16f + Vector3.UnitY * 0.2f;
+        var from = car.Position + car.Forward * 16f + car.Right * side + Vector3.UnitY * 0.2f;
         var route = world.Runtime.CreateObject("Route");
-        route.Transform.Position = car.Position - car.Forward * 60f;
+        route.Transform.Position = car.Position - car.Forward * 60f + car.Right * side;
         var point = route.AddComponent<ObstacleCarPathPoint>();
         var obj = world.Runtime.Instantiate(ActorWorld.CarTemplate(), from, Quaternion.Identity);
         var traffic = obj.GetComponent<ObstacleCar>()!;
@@ -155,7 +158,9 @@ public sealed class ShieldTests
         var world = new LevelWorld();
         world.Controller.GameOver(GameOverReason.Crash);
         var charges = world.Data.shieldCount;
-        var traffic = Oncoming(world);
+
+        // Beside the car, clear of it: only the shield can stop this one.
+        var traffic = Oncoming(world, 3.5f);
 
         Assert.True(world.Host.StepUntil(() => traffic.stopRun, 2));
         Assert.False(Shield(world).isActive);
