@@ -81,7 +81,7 @@ public static class ShieldBuilder
         shield.txtAlmostTouch = almost;
 
         // "+ 10 (coin)" under the text, scaled and hidden with it.
-        var plus = PopupBuilder.CreateText(almost.Owner, "txtMoneyBonusSign", new Vector2(-85f, -120f), new Vector2(60f, 90f), 76f, ColorF.White);
+        var plus = PopupBuilder.CreateText(almost.Owner, "txtMoneyBonusSign", new Vector2(-62f, -120f), new Vector2(50f, 90f), 76f, ColorF.White);
         plus.Value = "+";
         plus.SetOutline(Ink, 5f);
         var bonus = PopupBuilder.CreateText(almost.Owner, "txtMoneyBonus", new Vector2(0f, -120f), new Vector2(120f, 90f), 76f, ColorF.White);
