@@ -19,6 +19,12 @@ namespace Throttle.Game.Actors;
 /// for <see cref="ActiveTime"/> seconds: collisions between the player's layer and the traffic layer are
 /// off, traffic cars that touch the sphere stop steering, and trains that hit it are removed.
 /// </summary>
+/// <remarks>
+/// The sphere that counts near misses sits on this object and stays active while the shield is off: a
+/// collider's contacts reach only its own object and its body's, so a sphere on <see cref="shieldCollider"/>
+/// (inactive while off) would never hear a traffic car. The object stays on a layer that the shield leaves
+/// colliding with traffic, so cars touching an active shield are still reported.
+/// </remarks>
 public sealed class ShieldController : Component, ITriggerHandler, ICollisionHandler
 {
     /// <summary>How long the shield stays on, in seconds.</summary>
@@ -67,6 +73,12 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
     private Routine? hideText;
     private Routine? countText;
 
+    // The one countdown of an active shield; a second switch-on while it runs neither restarts nor doubles it.
+    private Routine? countdown;
+
+    // The layer pair this shield switched off, restored however the shield ends (the physics world outlives scenes).
+    private (int Player, int Traffic)? ignoredPair;
+
     private static DataManager Data => DataManager.Instance;
 
     /// <summary>The layer number of a single-layer mask: the index of its highest set bit; 31 for 0 or less.</summary>
@@ -100,14 +112,40 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
         }
     }
 
+    /// <summary>Adds one stored charge, never beyond <see cref="FullCharges"/>.</summary>
+    public static void AddCharge(DataManager data) => data.shieldCount = Math.Min(FullCharges, Math.Max(0, data.shieldCount) + 1);
+
     /// <summary>Switches the shield on for <see cref="ActiveTime"/> seconds; a second call does not extend it.</summary>
     public void ActiveShield()
     {
         isActive = true;
         shieldCollider?.SetActive(true);
-        PhysicsWorld.Of(Runtime).IgnoreLayerCollision(ToLayer(playerLayer), ToLayer(otherCarLayer), true);
-        StartRoutine(DeactiveShield(ActiveTime));
+        var pair = (ToLayer(playerLayer), ToLayer(otherCarLayer));
+        if (ignoredPair != pair)
+        {
+            RestoreLayers();
+            PhysicsWorld.Of(Runtime).IgnoreLayerCollision(pair.Item1, pair.Item2, true);
+            ignoredPair = pair;
+        }
+
+        if (countdown is not { IsRunning: true })
+        {
+            countdown = StartRoutine(DeactiveShield(ActiveTime));
+        }
     }
+
+    /// <summary>A shield whose object goes away (a restart, a scene change) takes its effects with it.</summary>
+    protected override void OnDisable()
+    {
+        if (isActive || ignoredPair != null)
+        {
+            StopRoutine(countdown);
+            SwitchOff();
+        }
+    }
+
+    /// <summary>Seconds of game time until an active shield switches off; 0 while off.</summary>
+    public float TimeLeft { get; private set; }
 
     public IEnumerator WaitSomeFrames()
     {
@@ -124,9 +162,11 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
     {
         shieldCountdown?.Owner.SetActive(true);
         var elapsed = 0f;
+        TimeLeft = time;
         while (elapsed < time)
         {
             elapsed += Time.DeltaTime;
+            TimeLeft = MathF.Max(0f, time - elapsed);
             if (shieldCountdown != null)
             {
                 shieldCountdown.Value = 1f - elapsed / time;
@@ -135,10 +175,7 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
             yield return Wait.NextFrame;
         }
 
-        shieldCollider?.SetActive(false);
-        shieldCountdown?.Owner.SetActive(false);
-        isActive = false;
-        PhysicsWorld.Of(Runtime).IgnoreLayerCollision(ToLayer(playerLayer), ToLayer(otherCarLayer), false);
+        SwitchOff();
     }
 
     /// <summary>Two physics steps later the sphere becomes a trigger, so knocked-away cars pass through it.</summary>
@@ -154,6 +191,12 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
 
     public void OnTriggerEnter(Collider other)
     {
+        if (isActive && ActorTags.Is(other, ActorTags.Train))
+        {
+            DestroyTrain(other);
+            return;
+        }
+
         if (other.Owner.Layer != ActorTags.TrafficLayer)
         {
             return;
@@ -195,7 +238,7 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
         }
 
         lastGetShieldTime = Time.Time;
-        data.shieldCount += 1;
+        AddCharge(data);
         RefreshShieldUI();
         PlayAnimationTextOtherCarAlmostTouch();
         if (IsHighEnough(other) && data.shieldCount >= FullCharges)
@@ -204,15 +247,12 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
         }
     }
 
+    /// <summary>A solid shield sphere (the trigger setting off) removes trains by contact, on or off.</summary>
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.Owner.CompareTag(ActorTags.Train))
+        if (ActorTags.Is(collision.Collider, ActorTags.Train))
         {
-            Destroy(collision.Owner);
-        }
-        else if (collision.Body is { } body && body.CompareTag(ActorTags.Train))
-        {
-            Destroy(body.Owner);
+            DestroyTrain(collision.Collider);
         }
     }
 
@@ -268,6 +308,31 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
             shown = Scalar.Clamp(shown, 0f, targetScore);
             text.Value = shown.ToString("0", CultureInfo.InvariantCulture);
             yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>Removes the whole train that the collider belongs to, body and all.</summary>
+    private void DestroyTrain(Collider part)
+    {
+        var body = part.AttachedBody;
+        Destroy(body != null && body.CompareTag(ActorTags.Train) ? body.Owner : part.Owner);
+    }
+
+    private void SwitchOff()
+    {
+        shieldCollider?.SetActive(false);
+        shieldCountdown?.Owner.SetActive(false);
+        isActive = false;
+        TimeLeft = 0f;
+        RestoreLayers();
+    }
+
+    private void RestoreLayers()
+    {
+        if (ignoredPair is { } pair)
+        {
+            PhysicsWorld.Of(Runtime).IgnoreLayerCollision(pair.Player, pair.Traffic, false);
+            ignoredPair = null;
         }
     }
 

@@ -291,7 +291,7 @@ public sealed class GameController : Component
             .Add("screen", reason == GameOverReason.OutOfTime ? "plus_time" : "game_end_continue");
         ApplicationController.LogEvent("game_screen", parameters, false);
         isGameOver = true;
-        Data.shieldCount += 1;
+        ShieldController.AddCharge(Data);
         failedPanel?.SetActive(true);
         gamePanel?.ShowPercentage();
     }

@@ -175,11 +175,12 @@ public static class GameScenes
         backgroundRenderer.IsStatic = true;
 
         var car = BuildPlayerCar(scene);
-        var shield = BuildShield(scene, car);
+        var shield = ShieldBuilder.BuildShield(scene, car);
         car.shieldController = shield;
         var camera = BuildCamera(scene, car);
 
         var screen = GameScreenBuilder.Build(Localization.Of(runtime));
+        ShieldBuilder.BuildHud(screen.GameUI.inGamePanel!.Owner, Localization.Of(runtime), shield);
         runtime.Spawn(screen.Root);
 
         var controllerObject = scene.CreateObject(nameof(GameController));
@@ -385,26 +386,6 @@ public static class GameScenes
         blast.Blend = ParticleBlend.Additive;
         blast.PlayOnAwake = false;
         return blast;
-    }
-
-    private static ShieldController BuildShield(Scene scene, CarDrive car)
-    {
-        var obj = scene.CreateObject("Shield");
-        var shield = obj.AddComponent<ShieldController>();
-        shield.carDrive = car;
-        var bubble = obj.CreateChild("ShieldCollider", new Vector3(0f, 1f, 0f));
-        bubble.Tag = ActorTags.Shield;
-        var sphere = bubble.AddComponent<SphereCollider>();
-        sphere.Radius = 3.2f;
-        sphere.IsTrigger = true;
-        var look = bubble.AddComponent<MeshRenderer>();
-        look.Mesh = Mesh.Sphere(3.2f);
-        look.Material = new Material("Shield", new ColorF(0.35f, 0.75f, 1f, 0.28f)) { Transparent = true, Unlit = true };
-        look.CastShadows = ShadowMode.Off;
-        bubble.SetActive(false);
-        shield.shieldCollider = bubble;
-        shield.sphereCollider = sphere;
-        return shield;
     }
 
     private static CameraFollow BuildCamera(Scene scene, CarDrive car)

@@ -772,7 +772,7 @@ public sealed class GameUI : Component
 
     private void CreditShield()
     {
-        Data.shieldCount += 1;
+        ShieldController.AddCharge(Data);
         RefreshShieldUI();
         var icon = Data.shieldCount switch
         {

@@ -255,7 +255,7 @@ public sealed class GameScreenTests
         Assert.Equal(0.5f, flying.LocalScale.X, 0.001f);
 
         world.StepSeconds(0.55);
-        Assert.Equal(shields + 1, world.Data.shieldCount);
+        Assert.Equal(Math.Min(3, shields + 1), world.Data.shieldCount);
         Assert.Equal(0, FlyingCount(ui, "shieldTemplate"));
         var icons = new[] { ui.shield1!, ui.shield2!, ui.shield3! };
         var tweens = TweenSystem.Of(world.Runtime);
