@@ -181,6 +181,8 @@ public static class GameScenes
 
         var screen = GameScreenBuilder.Build(Localization.Of(runtime));
         runtime.Spawn(screen.Root);
+        var wheel = OpenCarScreenBuilder.Build(Localization.Of(runtime));
+        runtime.Spawn(wheel.Owner);
 
         var controllerObject = scene.CreateObject(nameof(GameController));
         controllerObject.SetActive(false);
@@ -201,7 +203,7 @@ public static class GameScenes
         controller.coinAudioClip = GameSounds.CoinClip;
         controller.moneyFlyEffect = CoinBurstTemplate();
         controller.endGamePanel = Inactive<EndGamePanel>(scene, "EndGamePanel");
-        controller.openCarPanel = Inactive<OpenCarPanel>(scene, "OpenCarPanel");
+        controller.openCarPanel = wheel;
         controller.popupGiveRewardKeyPanel = Inactive<PopupGiveRewardKeyController>(scene, "PopupGiveRewardKey");
         controllerObject.SetActive(true);
     }
