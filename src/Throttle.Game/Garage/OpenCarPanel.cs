@@ -194,7 +194,8 @@ public sealed class OpenCarPanel : Component
             var start = RectTransform.Of(key.Owner).AnchoredPosition;
             rect.AnchoredPosition = start;
             var path = KeyPath(new Vector3(start, 0f), new Vector3(target, 0f));
-            Tweens.Number(Runtime, 0f, 1f, durations[i], t => {
+            Tweens.Number(Runtime, 0f, 1f, durations[i], t =>
+            {
                 var p = Along(path, t);
                 rect.AnchoredPosition = new Vector2(p.X, p.Y);
             })
