@@ -12,7 +12,7 @@ namespace Throttle.Game.Scenes;
 /// <summary>
 /// Lays out the car-container wheel on its own canvas (the 1080 x 1920 reference, matched half by width and
 /// half by height): the container view, the strip view and the result view, each inside the middle 1080 x 1080
-/// so that a landscape window shows them whole. The root starts inactive; activating it opens the wheel.
+/// so that a landscape window shows them whole; only the strip runs on across the full width. The root starts inactive; activating it opens the wheel.
 /// </summary>
 public static class OpenCarScreenBuilder
 {
@@ -22,11 +22,14 @@ public static class OpenCarScreenBuilder
     /// <summary>Distance between the centres of neighbouring strip cells, in canvas units.</summary>
     public const float CellPitch = 250f;
 
-    /// <summary>Strip cells before the prize cell: enough to fill the view left of the pointer at the start.</summary>
-    public const int CellsBeforePrize = 88;
+    /// <summary>Strip cells before the prize cell: enough to fill a landscape view left of the pointer at the start.</summary>
+    public const int CellsBeforePrize = 89;
 
     /// <summary>Strip cells after the prize cell, so the strip looks endless when it stops.</summary>
-    public const int CellsAfterPrize = 3;
+    public const int CellsAfterPrize = 4;
+
+    /// <summary>Width of the band the strip shows through: a landscape window's whole canvas width and more.</summary>
+    public const float StripWindowWidth = 2000f;
 
     /// <summary>Stat slots of each stat bar: the largest catalogue stat plus the bonus of a car at its cap.</summary>
     public const int StatSlots = 9;
@@ -97,10 +100,10 @@ public static class OpenCarScreenBuilder
         var view = Stretched(root, "spinPanel");
         panel.spinPanel = view;
 
-        // The band the cells scroll through, clipped to the middle 1080 units.
+        // The band the cells scroll through, across the whole width in either orientation.
         var window = PopupBuilder.CreateElement(view, "stripWindow");
         var windowRect = RectTransform.Of(window);
-        windowRect.SizeDelta = new Vector2(1080f, CellSize.Y + 60f);
+        windowRect.SizeDelta = new Vector2(StripWindowWidth, CellSize.Y + 60f);
         var band = window.AddComponent<Image>();
         band.Color = new ColorF(0f, 0f, 0f, 0.45f);
         band.RaycastTarget = false;
