@@ -235,10 +235,13 @@ public sealed class OpenCarPanelTests
         var wheel = Wheel(world);
         Assert.True(world.Host.StepUntil(() => wheel.spinPanel!.ActiveSelf, 5));
         wheel.Owner.Transform.Find("spinPanel/Arrow")!.Owner.SetActive(false);
+        var lastTouched = wheel.curremtCarInfoGet;
 
         WaitForResult(world);
 
-        Assert.Null(wheel.curremtCarInfoGet);
+        // The pointer's last contact is a cell at the start of the strip, not the prize.
+        Assert.Same(lastTouched, wheel.curremtCarInfoGet);
+        Assert.NotEqual(FixedCar, lastTouched?.id);
         Assert.Equal(world.Catalogue.FindCar(FixedCar)!.carName, wheel.txtCarName!.Value);
         Assert.NotNull(world.Data.FindUnlockedCar(FixedCar));
     }
