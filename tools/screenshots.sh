@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
 # (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
-# panel, a time-attack level with its finish, and a train crossing.
+# panel, a time-attack level with its finish, a train crossing, and the car-container wheel (the container
+# with its keys flying in, the strip spinning and the prize card).
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -34,6 +35,24 @@ scene() {
       --windowed "$size" --script "$work/$name-$orientation.txt" > "$work/$name-$orientation.log" 2>&1; then
     echo "the run '$name' ($orientation) failed; its log:" >&2
     tail -n 20 "$work/$name-$orientation.log" >&2
+    return 1
+  fi
+}
+
+# wheel_scene SIZE SCRIPT: like scene, for a new player at level 1 who holds three keys, so the wheel
+# opens as the level is built.
+wheel_scene() {
+  local size="$1" script="$2" orientation data
+  if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
+  data="$work/wheel-$orientation"
+  dotnet "$game" --headless --level 1 --data-dir "$data" --max-seconds 0.5 > "$work/wheel-setup-$orientation.log" 2>&1
+  # The saved document is a JSON string inside the store's file, its quotes written as \u0022.
+  sed -i 's/\\u0022key\\u0022:0,/\\u0022key\\u0022:3,/' "$data/prefs.json"
+  printf '%s\n' "$script" | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/wheel-$orientation.txt"
+  if ! "${display[@]}" dotnet "$game" --data-dir "$data" --windowed "$size" --script "$work/wheel-$orientation.txt" \
+      > "$work/wheel-$orientation.log" 2>&1; then
+    echo "the run 'wheel' ($orientation) failed; its log:" >&2
+    tail -n 20 "$work/wheel-$orientation.log" >&2
     return 1
   fi
 }
@@ -72,7 +91,13 @@ for size in 540x960 1280x720; do
   scene time-attack 4 "$size" "1.5  press
 6    screenshot @time-attack
 18   screenshot @time-attack-finish
-18.1 quit" || failed=1
+18.1 quit" & a=$!
+  # The wheel: the keys fly into the container, the strip spins past the pointer, the prize card shows.
+  wheel_scene "$size" "1.1  screenshot @wheel-keys
+3.6  screenshot @wheel-spin
+6.2  screenshot @wheel-prize
+6.3  quit" & b=$!
+  settle "$a" "$b"
 done
 
 ls "$out"

@@ -182,6 +182,8 @@ public static class GameScenes
         var screen = GameScreenBuilder.Build(Localization.Of(runtime));
         ShieldBuilder.BuildHud(screen.GameUI.inGamePanel!.Owner, Localization.Of(runtime), shield);
         runtime.Spawn(screen.Root);
+        var wheel = OpenCarScreenBuilder.Build(Localization.Of(runtime));
+        runtime.Spawn(wheel.Owner);
 
         var controllerObject = scene.CreateObject(nameof(GameController));
         controllerObject.SetActive(false);
@@ -202,7 +204,7 @@ public static class GameScenes
         controller.coinAudioClip = GameSounds.CoinClip;
         controller.moneyFlyEffect = CoinBurstTemplate();
         controller.endGamePanel = Inactive<EndGamePanel>(scene, "EndGamePanel");
-        controller.openCarPanel = Inactive<OpenCarPanel>(scene, "OpenCarPanel");
+        controller.openCarPanel = wheel;
         controller.popupGiveRewardKeyPanel = Inactive<PopupGiveRewardKeyController>(scene, "PopupGiveRewardKey");
         controllerObject.SetActive(true);
     }

@@ -44,6 +44,7 @@ public static class GameSounds
         new("switch_button_push_small_03", AudioCategory.Sfx, 0.7f, false, null, SwitchTick),
         new("spinwheel", AudioCategory.Sfx, 0.6f, false, new FloatRange(0.96f, 1.04f), RatchetTick),
         new("doneRandomCar", AudioCategory.Sfx, 0.8f, false, null, RevealSting),
+        new("gotACar", AudioCategory.Sfx, 0.7f, false, null, PrizeChimes),
         new("Pretty", AudioCategory.Music, 0.45f, true, null, Music),
     ];
 
@@ -440,6 +441,19 @@ public static class GameSounds
         AddChime(buffer, Samples(0.075), Note(95), 0.6);
         AddMode(buffer, Samples(0.075), Note(107), 0.1, 0.12, attack: 0.002);
         return OneShot("key", buffer, fadeOut: 0.1);
+    }
+
+    /// <summary>The wheel's prize: a rising major arpeggio of chimes.</summary>
+    private static AudioClip PrizeChimes()
+    {
+        var buffer = new float[Samples(1.0)];
+        double[] notes = [Note(79), Note(83), Note(86), Note(91)];
+        for (var i = 0; i < notes.Length; i++)
+        {
+            AddChime(buffer, Samples(0.09 * i), notes[i], 0.45);
+        }
+
+        return OneShot("gotACar", buffer, fadeOut: 0.15);
     }
 
     private static void AddChime(float[] buffer, int at, double frequency, double amplitude)

@@ -521,7 +521,7 @@ public sealed class GameUI : Component
     protected override void OnUpdate()
     {
         var tapped = (Input.PointerDown && !UiSystem.Of(Runtime).IsPointerOverUi) || Input.SecondaryDown;
-        if (!isGameStarted && tapped && !(dailyRewardController != null && dailyRewardController.Owner.ActiveInHierarchy))
+        if (!isGameStarted && tapped && !(dailyRewardController != null && dailyRewardController.Owner.ActiveInHierarchy) && !IsWheelOpen())
         {
             StartAttempt();
         }
@@ -531,6 +531,9 @@ public sealed class GameUI : Component
             tapToMove?.SetActive(false);
         }
     }
+
+    /// <summary>The car-container wheel covers the screen; a key press must not start the level under it.</summary>
+    private static bool IsWheelOpen() => GameController.Instance?.openCarPanel is { } wheel && wheel.Owner.ActiveInHierarchy;
 
     private void StartAttempt()
     {

@@ -49,6 +49,9 @@ public sealed class Pilot
     public const string ContinueButton = "btnRestart";
     public const string GiveUpButton = "btnGiveUp";
 
+    /// <summary>Keeps the car-container wheel's prize and carries on.</summary>
+    public const string WheelOkButton = "btnOk";
+
     private readonly HeadlessHost host;
     private readonly bool continueOnFailure;
     private readonly Dictionary<SceneObject, HazardTrack> tracks = new();
@@ -109,6 +112,18 @@ public sealed class Pilot
         }
 
         var ui = UiSystem.Of(runtime);
+        if (controller != null && controller.Exists() && controller.openCarPanel is { } wheel && wheel.Owner.ActiveInHierarchy)
+        {
+            // The wheel covers the level: wait for its prize, then keep it.
+            Release();
+            if (wheel.IsShowingResult && now >= nextUiAction)
+            {
+                Click(ui, WheelOkButton);
+            }
+
+            return;
+        }
+
         if (controller == null || !controller.Exists() || controller.carDrive == null)
         {
             CloseAnyPopup(ui, now);

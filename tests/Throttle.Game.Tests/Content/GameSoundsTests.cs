@@ -27,6 +27,7 @@ public class GameSoundsTests
         { "switch_button_push_small_03", false, 0.01, 0.15 },
         { "spinwheel", false, 0.01, 0.15 },
         { "doneRandomCar", false, 0.8, 2.5 },
+        { "gotACar", false, 0.6, 1.5 },
         { "Pretty", true, 20.0, 30.0 },
     };
 
