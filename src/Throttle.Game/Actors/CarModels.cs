@@ -83,7 +83,8 @@ public static class CarModels
         {
             BuildCar(builder, shape, body, accent);
             var tyreWidth = shape.Width > 2.2f ? 0.4f : 0.26f;
-            var x = shape.Width * 0.5f - tyreWidth * 0.5f - 0.02f;
+            // The tyres stand a little proud of the sides, so that the wheels show (and turn) beside the body.
+            var x = shape.Width * 0.5f - tyreWidth * 0.5f + 0.02f;
             AddWheel(wheels, "Wheel_FL", new Vector3(-x, shape.WheelRadius, shape.FrontAxle), shape.WheelRadius, tyreWidth);
             AddWheel(wheels, "Wheel_FR", new Vector3(x, shape.WheelRadius, shape.FrontAxle), shape.WheelRadius, tyreWidth);
             AddWheel(wheels, "Wheel_BL", new Vector3(-x, shape.WheelRadius, shape.RearAxle), shape.WheelRadius, tyreWidth);
@@ -258,6 +259,14 @@ public static class CarModels
         builder.AddCylinder(Vector3.Zero, radius, radius, width, 20);
         builder.VertexColor = Hub;
         builder.AddCylinder(Vector3.Zero, radius * 0.55f, radius * 0.55f, width + 0.02f, 12);
+
+        // A dark bar across each hub face: a plain disc would look the same at every turn.
+        builder.VertexColor = Trim;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            builder.AddBox(new Vector3(0f, side * (width * 0.5f + 0.012f), 0f), new Vector3(radius * 0.22f, 0.02f, radius * 1.05f));
+        }
+
         var renderer = wheel.AddComponent<MeshRenderer>();
         renderer.Mesh = TurnAxleToX(builder.ToMesh());
         renderer.Material = new Material(name, ColorF.White);

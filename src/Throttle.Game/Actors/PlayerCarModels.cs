@@ -20,8 +20,8 @@ public static class PlayerCarModels
 
     private static readonly ColorF IdleGrey = new(0.42f, 0.42f, 0.45f, 0.6f);
     private static readonly ColorF IdleGreyLight = new(0.62f, 0.62f, 0.65f, 0.45f);
-    private static readonly ColorF Dust = new(0.82f, 0.78f, 0.7f, 0.62f);
-    private static readonly ColorF DustLight = new(0.92f, 0.9f, 0.85f, 0.5f);
+    private static readonly ColorF Dust = new(0.86f, 0.79f, 0.64f, 0.75f);
+    private static readonly ColorF DustLight = new(0.93f, 0.88f, 0.76f, 0.6f);
     private static readonly ColorF Water = new(0.55f, 0.82f, 1f, 0.85f);
     private static readonly ColorF WaterLight = new(0.88f, 0.97f, 1f, 0.75f);
     private static readonly ColorF SprinklerMetal = new(0.7f, 0.74f, 0.8f);
@@ -89,7 +89,7 @@ public static class PlayerCarModels
         p.EmissionRate = 0f;
         p.StartLifetime = new FloatRange(0.5f, 0.9f);
         p.StartSpeed = new FloatRange(2f, 4f);
-        p.StartSize = new FloatRange(0.5f, 0.85f);
+        p.StartSize = new FloatRange(0.6f, 1f);
         p.StartColor = Dust;
         p.StartColorAlternative = DustLight;
         p.SizeOverLifetime = new ParticleCurve(0.7f, 2.6f);
