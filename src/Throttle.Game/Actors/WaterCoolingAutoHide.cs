@@ -1,7 +1,7 @@
 using System.Collections;
+using Throttle.Engine.Core;
 using Throttle.Engine.Routines;
 using Throttle.Game.Level;
-using Throttle.Engine.Core;
 
 namespace Throttle.Game.Actors;
 
