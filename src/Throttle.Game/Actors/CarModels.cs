@@ -9,8 +9,9 @@ namespace Throttle.Game.Actors;
 /// Vehicle models built by code from boxes and cylinders. A model is a detached object tree: its
 /// origin is on the ground under the middle of the vehicle, +Z is forward, sizes are in metres.
 /// Children: "Body" (one mesh with vertex colours: paint, accent, dark glass, lights) and "Wheels",
-/// which holds "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" (bikes: "Wheel_F", "Wheel_R"), each
-/// centred on its axle with the axle along local x so that spinning about x turns it.
+/// which holds "Wheel_FL", "Wheel_FR", "Wheel_BL", "Wheel_BR" (bikes: "Wheel_F", "Wheel_B"), each
+/// centred on its axle with the axle along local x so that spinning about x turns it. Front wheels, and
+/// only they, have an "F" in their names: the player car's animation steers those.
 /// </summary>
 public static class CarModels
 {
@@ -60,7 +61,7 @@ public static class CarModels
     public static IReadOnlyList<string> Kinds { get; } =
         ["sedan", "hatchback", "sports", "suv", "pickup", "van", "truck", "bus", "police", "taxi", "dirtbike", "motorbike"];
 
-    /// <summary>Whether the kind is a two-wheeler (named "Wheel_F" and "Wheel_R").</summary>
+    /// <summary>Whether the kind is a two-wheeler (named "Wheel_F" and "Wheel_B").</summary>
     public static bool IsBike(string kind) => ShapeOf(kind).Extras.HasFlag(Extra.Bike);
 
     /// <summary>Builds a detached model of the kind, painted <paramref name="body"/> with <paramref name="accent"/> details.</summary>
@@ -76,17 +77,18 @@ public static class CarModels
         {
             BuildBike(builder, shape, body, accent);
             AddWheel(wheels, "Wheel_F", new Vector3(0f, shape.WheelRadius, shape.FrontAxle), shape.WheelRadius, 0.16f);
-            AddWheel(wheels, "Wheel_R", new Vector3(0f, shape.WheelRadius, shape.RearAxle), shape.WheelRadius, 0.2f);
+            AddWheel(wheels, "Wheel_B", new Vector3(0f, shape.WheelRadius, shape.RearAxle), shape.WheelRadius, 0.2f);
         }
         else
         {
             BuildCar(builder, shape, body, accent);
             var tyreWidth = shape.Width > 2.2f ? 0.4f : 0.26f;
-            var x = shape.Width * 0.5f - tyreWidth * 0.5f - 0.02f;
+            // The tyres stand a little proud of the sides, so that the wheels show (and turn) beside the body.
+            var x = shape.Width * 0.5f - tyreWidth * 0.5f + 0.02f;
             AddWheel(wheels, "Wheel_FL", new Vector3(-x, shape.WheelRadius, shape.FrontAxle), shape.WheelRadius, tyreWidth);
             AddWheel(wheels, "Wheel_FR", new Vector3(x, shape.WheelRadius, shape.FrontAxle), shape.WheelRadius, tyreWidth);
-            AddWheel(wheels, "Wheel_RL", new Vector3(-x, shape.WheelRadius, shape.RearAxle), shape.WheelRadius, tyreWidth);
-            AddWheel(wheels, "Wheel_RR", new Vector3(x, shape.WheelRadius, shape.RearAxle), shape.WheelRadius, tyreWidth);
+            AddWheel(wheels, "Wheel_BL", new Vector3(-x, shape.WheelRadius, shape.RearAxle), shape.WheelRadius, tyreWidth);
+            AddWheel(wheels, "Wheel_BR", new Vector3(x, shape.WheelRadius, shape.RearAxle), shape.WheelRadius, tyreWidth);
         }
 
         var renderer = bodyObject.AddComponent<MeshRenderer>();
@@ -257,6 +259,14 @@ public static class CarModels
         builder.AddCylinder(Vector3.Zero, radius, radius, width, 20);
         builder.VertexColor = Hub;
         builder.AddCylinder(Vector3.Zero, radius * 0.55f, radius * 0.55f, width + 0.02f, 12);
+
+        // A dark bar across each hub face: a plain disc would look the same at every turn.
+        builder.VertexColor = Trim;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            builder.AddBox(new Vector3(0f, side * (width * 0.5f + 0.012f), 0f), new Vector3(radius * 0.22f, 0.02f, radius * 1.05f));
+        }
+
         var renderer = wheel.AddComponent<MeshRenderer>();
         renderer.Mesh = TurnAxleToX(builder.ToMesh());
         renderer.Material = new Material(name, ColorF.White);

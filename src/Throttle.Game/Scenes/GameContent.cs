@@ -94,7 +94,8 @@ public sealed class GameContent
         }
         else if (VehicleLooks.TryGet(name, out var look))
         {
-            template = new Template(Named(CarModels.Build(look.Kind, look.Body, look.Accent), name));
+            // A catalogue id is the player's car: the model comes with its animation and exhaust.
+            template = new Template(Named(PlayerCarModels.Build(look.Kind, look.Body, look.Accent), name));
         }
 
         if (template != null)

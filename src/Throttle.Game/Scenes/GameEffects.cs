@@ -2,6 +2,7 @@ using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Actors;
 
 namespace Throttle.Game.Scenes;
 
@@ -67,6 +68,13 @@ public static class GameEffects
         particles.Drag = 1.5f;
         particles.MaxParticles = 64;
         particles.Blend = s.Blend;
+
+        // Under the player's car the puffs thicken with the speed, from a trickle at a standstill.
+        var rate = root.AddComponent<ParticleRateBaseOnSpeed>();
+        rate.particleSystem = particles;
+        rate.maxSpeed = ParticleRateBaseOnSpeed.FullRateSpeed;
+        rate.minRate = 10f;
+        rate.maxRate = 60f;
         return new Template(root);
     }
 

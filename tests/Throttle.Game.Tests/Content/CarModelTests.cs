@@ -21,7 +21,7 @@ public class CarModelTests
 
         var wheels = root.Find(CarModels.WheelsName);
         Assert.NotNull(wheels);
-        string[] names = CarModels.IsBike(kind) ? ["Wheel_F", "Wheel_R"] : ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
+        string[] names = CarModels.IsBike(kind) ? ["Wheel_F", "Wheel_B"] : ["Wheel_FL", "Wheel_FR", "Wheel_BL", "Wheel_BR"];
         Assert.Equal(names, Enumerable.Range(0, wheels!.Transform.ChildCount).Select(i => wheels.Transform.GetChild(i).Owner.Name));
         foreach (var name in names)
         {
@@ -40,12 +40,12 @@ public class CarModelTests
         if (!CarModels.IsBike(kind))
         {
             var fl = root.Find("Wheels/Wheel_FL")!.Transform.LocalPosition;
-            var rr = root.Find("Wheels/Wheel_RR")!.Transform.LocalPosition;
+            var rr = root.Find("Wheels/Wheel_BR")!.Transform.LocalPosition;
             Assert.True(fl.X < 0 && rr.X > 0 && fl.Z > rr.Z);
         }
         else
         {
-            Assert.True(root.Find("Wheels/Wheel_F")!.Transform.LocalPosition.Z > root.Find("Wheels/Wheel_R")!.Transform.LocalPosition.Z);
+            Assert.True(root.Find("Wheels/Wheel_F")!.Transform.LocalPosition.Z > root.Find("Wheels/Wheel_B")!.Transform.LocalPosition.Z);
         }
 
         Assert.False(root.ActiveInHierarchy);
