@@ -70,6 +70,17 @@ public static class Program
             return ExitCodes.BadInput;
         }
 
+        if (options.CaptureCarsDirectory != null && CaptureCarsConflict(options) is { } conflict)
+        {
+            Console.Error.WriteLine($"throttle: --capture-cars {conflict}");
+            return ExitCodes.BadInput;
+        }
+
+        if (options.CaptureCarsDirectory != null)
+        {
+            return CarPictureRun.Capture(options);
+        }
+
         if (options.QaLevels != null)
         {
             return QaRun.Run(options);
@@ -86,6 +97,13 @@ public static class Program
     /// <paramref name="canStart"/>, when given, runs once the paths are known to be good and before anything is
     /// written to the data directory; false (it has said why) ends there too.
     /// </summary>
+    /// <summary>Why --capture-cars cannot run with the other options given, or null.</summary>
+    private static string? CaptureCarsConflict(CommandLine options) =>
+        options.Headless || options.QaLevels != null ? "draws the models in a window; it cannot run with --headless or --qa."
+        : options.Demo || options.ScriptFile != null || options.StartLevel != null || options.ScreenshotFile != null || options.EventsFile != null
+            ? "only captures pictures; it cannot run with --demo, --script, --level, --screenshot or --events."
+            : null;
+
     internal static PlayerData? OpenPlayerData(CommandLine options, Logger log, Func<bool>? canStart = null)
     {
         StreamWriter? events = null;
@@ -231,6 +249,7 @@ public static class Program
         else
         {
             content = new GameContent(GameContent.DefaultDirectory);
+            CarPictureRun.PrepareGarage(content, dataDirectory, log);
             GameScenes.Register(host.Runtime, content);
         }
 
