@@ -26,7 +26,7 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
     private RenderTexture2D target;
 
     /// <summary>The scene is drawn at <paramref name="renderWidth"/> x <paramref name="renderHeight"/> before it is cut and scaled.</summary>
-    public OffscreenCapture(Logger log, int renderWidth = 1920, int renderHeight = 1200)
+    public OffscreenCapture(Logger log, int renderWidth = 1280, int renderHeight = 800)
     {
         if (renderWidth <= 0 || renderHeight <= 0)
         {
@@ -49,14 +49,14 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
         Prepare();
         var overBlack = Draw(runtime, ColorF.Black);
         var overWhite = Draw(runtime, ColorF.White);
-        var (rgba, width, height) = Matte(overBlack, overWhite, renderWidth, renderHeight);
-        if (!TryFindDrawn(rgba, width, height, out var bounds))
+        if (!TryFindDrawn(overBlack, overWhite, renderWidth, renderHeight, out var bounds))
         {
             log.Error($"The picture '{path}' was not written: the camera saw nothing of the scene.");
             return false;
         }
 
-        var picture = Fit(rgba, width, bounds, maxWidth, maxHeight);
+        var drawn = Matte(overBlack, overWhite, renderWidth, bounds);
+        var picture = Fit(drawn, bounds.Width, bounds.Height, maxWidth, maxHeight);
         return Write(picture, maxWidth, maxHeight, path);
     }
 
@@ -142,36 +142,20 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
         }
     }
 
-    /// <summary>
-    /// Coverage from the two passes: a pixel that shows the background lets the difference between white and
-    /// black through in full, one that is covered lets none through. Colours come out premultiplied by coverage.
-    /// </summary>
-    internal static (float[] Rgba, int Width, int Height) Matte(byte[] overBlack, byte[] overWhite, int width, int height)
-    {
-        var rgba = new float[width * height * 4];
-        for (var i = 0; i < width * height; i++)
-        {
-            var b = i * 3;
-            var through = (overWhite[b] - overBlack[b] + overWhite[b + 1] - overBlack[b + 1] + overWhite[b + 2] - overBlack[b + 2]) / (3f * 255f);
-            var coverage = Math.Clamp(1f - through, 0f, 1f);
-            var o = i * 4;
-            rgba[o] = Math.Min(overBlack[b] / 255f, coverage);
-            rgba[o + 1] = Math.Min(overBlack[b + 1] / 255f, coverage);
-            rgba[o + 2] = Math.Min(overBlack[b + 2] / 255f, coverage);
-            rgba[o + 3] = coverage;
-        }
+    /// <summary>The share of the background a pixel lets through, from 0 (covered) to 3 x 255 (bare background).</summary>
+    private static int ShowThrough(byte[] overBlack, byte[] overWhite, int at) =>
+        overWhite[at] - overBlack[at] + overWhite[at + 1] - overBlack[at + 1] + overWhite[at + 2] - overBlack[at + 2];
 
-        return (rgba, width, height);
-    }
-
-    private static bool TryFindDrawn(float[] rgba, int width, int height, out (int X, int Y, int Width, int Height) bounds)
+    /// <summary>The smallest rectangle holding every pixel the scene covers at least a little.</summary>
+    private static bool TryFindDrawn(byte[] overBlack, byte[] overWhite, int width, int height, out (int X, int Y, int Width, int Height) bounds)
     {
+        var bare = (int)(3 * 255 * (1f - VisibleCoverage));
         int minX = width, minY = height, maxX = -1, maxY = -1;
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                if (rgba[(y * width + x) * 4 + 3] < VisibleCoverage)
+                if (ShowThrough(overBlack, overWhite, (y * width + x) * 3) > bare)
                 {
                     continue;
                 }
@@ -188,70 +172,78 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
     }
 
     /// <summary>
-    /// The drawn part scaled to fit inside the picture less a margin, keeping its shape: each output pixel averages
-    /// a grid of bilinear samples over the source pixels it covers. Premultiplied in, straight colour out.
+    /// Coverage inside the bounds from the two passes: a pixel that shows the background lets the difference between
+    /// white and black through in full, a covered one lets none through. Colours come out premultiplied by coverage
+    /// (over black, that is what was drawn).
     /// </summary>
-    private static (byte[] Rgba, int Width, int Height) Fit(float[] source, int sourceWidth,
-        (int X, int Y, int Width, int Height) bounds, int maxWidth, int maxHeight)
+    private static float[] Matte(byte[] overBlack, byte[] overWhite, int width, (int X, int Y, int Width, int Height) bounds)
+    {
+        var rgba = new float[bounds.Width * bounds.Height * 4];
+        for (var y = 0; y < bounds.Height; y++)
+        {
+            for (var x = 0; x < bounds.Width; x++)
+            {
+                var b = ((bounds.Y + y) * width + bounds.X + x) * 3;
+                var coverage = Math.Clamp(1f - ShowThrough(overBlack, overWhite, b) / (3f * 255f), 0f, 1f);
+                var o = (y * bounds.Width + x) * 4;
+                rgba[o] = Math.Min(overBlack[b] / 255f, coverage);
+                rgba[o + 1] = Math.Min(overBlack[b + 1] / 255f, coverage);
+                rgba[o + 2] = Math.Min(overBlack[b + 2] / 255f, coverage);
+                rgba[o + 3] = coverage;
+            }
+        }
+
+        return rgba;
+    }
+
+    /// <summary>
+    /// The drawn part scaled to fit inside the picture less a margin, keeping its shape: each output pixel averages an
+    /// even grid of samples over the source pixels it covers (a box filter when shrinking, nearest when growing).
+    /// Premultiplied in, straight colour out.
+    /// </summary>
+    private static (byte[] Rgba, int Width, int Height) Fit(float[] source, int sourceWidth, int sourceHeight, int maxWidth, int maxHeight)
     {
         var margin = Math.Max(1, Math.Min(maxWidth, maxHeight) / 24);
-        var room = (W: Math.Max(1, maxWidth - 2 * margin), H: Math.Max(1, maxHeight - 2 * margin));
-        var scale = Math.Min(room.W / (float)bounds.Width, room.H / (float)bounds.Height);
-        var width = Math.Clamp((int)MathF.Round(bounds.Width * scale), 1, room.W);
-        var height = Math.Clamp((int)MathF.Round(bounds.Height * scale), 1, room.H);
+        var roomWidth = Math.Max(1, maxWidth - 2 * margin);
+        var roomHeight = Math.Max(1, maxHeight - 2 * margin);
+        var scale = Math.Min(roomWidth / (float)sourceWidth, roomHeight / (float)sourceHeight);
+        var width = Math.Clamp((int)MathF.Round(sourceWidth * scale), 1, roomWidth);
+        var height = Math.Clamp((int)MathF.Round(sourceHeight * scale), 1, roomHeight);
         var samples = Math.Max(1, (int)MathF.Ceiling(1f / scale));
-        var sourceHeight = source.Length / 4 / sourceWidth;
         var output = new byte[width * height * 4];
-        Span<float> sum = stackalloc float[4];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                sum.Clear();
+                float r = 0f, g = 0f, b = 0f, a = 0f;
                 for (var sy = 0; sy < samples; sy++)
                 {
+                    var v = Math.Min(sourceHeight - 1, (int)((y + (sy + 0.5f) / samples) / scale));
                     for (var sx = 0; sx < samples; sx++)
                     {
-                        var u = bounds.X + (x + (sx + 0.5f) / samples) / scale - 0.5f;
-                        var v = bounds.Y + (y + (sy + 0.5f) / samples) / scale - 0.5f;
-                        AddBilinear(source, sourceWidth, sourceHeight, u, v, sum);
+                        var u = Math.Min(sourceWidth - 1, (int)((x + (sx + 0.5f) / samples) / scale));
+                        var i = (v * sourceWidth + u) * 4;
+                        r += source[i];
+                        g += source[i + 1];
+                        b += source[i + 2];
+                        a += source[i + 3];
                     }
                 }
 
-                var n = samples * samples;
-                var alpha = sum[3] / n;
-                var o = (y * width + x) * 4;
-                if (alpha <= 0f)
+                if (a <= 0f)
                 {
                     continue;
                 }
 
-                output[o] = ToByte(sum[0] / n / alpha);
-                output[o + 1] = ToByte(sum[1] / n / alpha);
-                output[o + 2] = ToByte(sum[2] / n / alpha);
-                output[o + 3] = ToByte(alpha);
+                var o = (y * width + x) * 4;
+                output[o] = ToByte(r / a);
+                output[o + 1] = ToByte(g / a);
+                output[o + 2] = ToByte(b / a);
+                output[o + 3] = ToByte(a / (samples * samples));
             }
         }
 
         return (output, width, height);
-    }
-
-    private static void AddBilinear(float[] source, int width, int height, float u, float v, Span<float> sum)
-    {
-        u = Math.Clamp(u, 0f, width - 1);
-        v = Math.Clamp(v, 0f, height - 1);
-        var x0 = (int)u;
-        var y0 = (int)v;
-        var x1 = Math.Min(x0 + 1, width - 1);
-        var y1 = Math.Min(y0 + 1, height - 1);
-        var fx = u - x0;
-        var fy = v - y0;
-        for (var c = 0; c < 4; c++)
-        {
-            var top = Scalar.Lerp(source[(y0 * width + x0) * 4 + c], source[(y0 * width + x1) * 4 + c], fx);
-            var bottom = Scalar.Lerp(source[(y1 * width + x0) * 4 + c], source[(y1 * width + x1) * 4 + c], fx);
-            sum[c] += Scalar.Lerp(top, bottom, fy);
-        }
     }
 
     private static byte ToByte(float value) => (byte)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);

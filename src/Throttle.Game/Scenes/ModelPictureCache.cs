@@ -1,12 +1,15 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Throttle.Engine.Assets;
 using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
+using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Data;
 
@@ -346,6 +349,21 @@ public static class ModelPictureCache
                     }
 
                     return;
+                case Vector3[] points:
+                    AddRaw<Vector3>(points);
+                    return;
+                case Vector2[] points:
+                    AddRaw<Vector2>(points);
+                    return;
+                case ColorF[] colors:
+                    AddRaw<ColorF>(colors);
+                    return;
+                case int[] numbers:
+                    AddRaw<int>(numbers);
+                    return;
+                case float[] numbers:
+                    AddRaw<float>(numbers);
+                    return;
                 case Enum or IFormattable:
                     Add(Text(value));
                     return;
@@ -371,6 +389,14 @@ public static class ModelPictureCache
             {
                 AddMembers(t, value, depth);
             }
+        }
+
+        // Mesh data goes in as its bytes: a model's vertices are far too many to write out one by one.
+        private void AddRaw<T>(T[] items)
+            where T : unmanaged
+        {
+            Add(typeof(T).Name + "[" + items.Length.ToString(CultureInfo.InvariantCulture) + "]");
+            hash.AppendData(MemoryMarshal.AsBytes(items.AsSpan()));
         }
 
         private static string Text(object value) =>
