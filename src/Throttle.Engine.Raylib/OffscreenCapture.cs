@@ -15,8 +15,9 @@ namespace Throttle.Engine.Raylib;
 /// </summary>
 public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
 {
-    // Coverage below this counts as background when finding the drawn pixels' bounds.
-    private const float VisibleCoverage = 4f / 255f;
+    // Coverage below this counts as background when finding the bounds: a smoke's faintest fringe would only shrink its
+    // plume in the picture, and what is cut off stays too faint to show as an edge.
+    private const float VisibleCoverage = 6f / 255f;
 
     private readonly Logger log;
     private readonly int renderWidth;
@@ -38,7 +39,7 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
         this.renderHeight = renderHeight;
     }
 
-    public bool CaptureToPng(Runtime runtime, string path, int maxWidth, int maxHeight)
+    public bool CaptureToPng(Runtime runtime, string path, int maxWidth, int maxHeight, int layers = 1)
     {
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
@@ -55,7 +56,7 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
             return false;
         }
 
-        var drawn = Matte(overBlack, overWhite, renderWidth, bounds);
+        var drawn = Matte(overBlack, overWhite, renderWidth, bounds, Math.Max(1, layers));
         var picture = Fit(drawn, bounds.Width, bounds.Height, maxWidth, maxHeight);
         return Write(picture, maxWidth, maxHeight, path);
     }
@@ -173,10 +174,11 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
 
     /// <summary>
     /// Coverage inside the bounds from the two passes: a pixel that shows the background lets the difference between
-    /// white and black through in full, a covered one lets none through. Colours come out premultiplied by coverage
-    /// (over black, that is what was drawn).
+    /// white and black through in full, a covered one lets none through. Added light (additive particles) lets
+    /// white through unchanged, so its coverage is at least its brightest channel over black. Colours come out
+    /// premultiplied by coverage; <paramref name="layers"/> above 1 lays the view over itself that many times.
     /// </summary>
-    private static float[] Matte(byte[] overBlack, byte[] overWhite, int width, (int X, int Y, int Width, int Height) bounds)
+    private static float[] Matte(byte[] overBlack, byte[] overWhite, int width, (int X, int Y, int Width, int Height) bounds, int layers)
     {
         var rgba = new float[bounds.Width * bounds.Height * 4];
         for (var y = 0; y < bounds.Height; y++)
@@ -184,12 +186,19 @@ public sealed unsafe class OffscreenCapture : ITransparentCapture, IDisposable
             for (var x = 0; x < bounds.Width; x++)
             {
                 var b = ((bounds.Y + y) * width + bounds.X + x) * 3;
-                var coverage = Math.Clamp(1f - ShowThrough(overBlack, overWhite, b) / (3f * 255f), 0f, 1f);
+                var brightest = Math.Max(overBlack[b], Math.Max(overBlack[b + 1], overBlack[b + 2])) / 255f;
+                var coverage = Math.Clamp(Math.Max(1f - ShowThrough(overBlack, overWhite, b) / (3f * 255f), brightest), 0f, 1f);
+                if (coverage <= 0f)
+                {
+                    continue;
+                }
+
+                var layered = layers > 1 ? 1f - MathF.Pow(1f - coverage, layers) : coverage;
                 var o = (y * bounds.Width + x) * 4;
-                rgba[o] = Math.Min(overBlack[b] / 255f, coverage);
-                rgba[o + 1] = Math.Min(overBlack[b + 1] / 255f, coverage);
-                rgba[o + 2] = Math.Min(overBlack[b + 2] / 255f, coverage);
-                rgba[o + 3] = coverage;
+                rgba[o] = Math.Min(overBlack[b] / 255f / coverage, 1f) * layered;
+                rgba[o + 1] = Math.Min(overBlack[b + 1] / 255f / coverage, 1f) * layered;
+                rgba[o + 2] = Math.Min(overBlack[b + 2] / 255f / coverage, 1f) * layered;
+                rgba[o + 3] = layered;
             }
         }
 

@@ -15,6 +15,12 @@ public sealed class TransparentPictureCapture : Component
     public int width = ModelPictureCache.PictureWidth;
     public int height = ModelPictureCache.PictureHeight;
 
+    /// <summary>
+    /// Smoke and sparks are thin and soft, so a view with particles in it is laid over itself this many times: the
+    /// plume then reads in a small cell on a coloured background. Views of plain models are saved as drawn.
+    /// </summary>
+    public int particleLayers = 3;
+
     /// <summary>Draws and writes the pictures; set by the program (the window's backend).</summary>
     public ITransparentCapture? backend;
 
@@ -42,7 +48,7 @@ public sealed class TransparentPictureCapture : Component
             else
             {
                 var path = Path.Combine(directory, ModelPictureCache.FileNameFor(name));
-                if (backend.CaptureToPng(Runtime, path, width, height))
+                if (backend.CaptureToPng(Runtime, path, width, height, ShowsParticles() ? particleLayers : 1))
                 {
                     written = path;
                 }
@@ -52,5 +58,19 @@ public sealed class TransparentPictureCapture : Component
         }
 
         pending.Clear();
+    }
+
+    private bool ShowsParticles()
+    {
+        var systems = RenderingSystem.Of(Runtime).ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            if (systems[i].ParticleCount > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

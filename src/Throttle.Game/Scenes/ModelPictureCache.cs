@@ -32,7 +32,7 @@ public static class ModelPictureCache
     public const string StampExtension = ".hash";
 
     // Part of every fingerprint: changing the capture's camera, light, pose or size makes every picture stale.
-    private const string CaptureLook = "capture 1: yaw 138, pitch 24, fov 20, 256x160, game light";
+    private const string CaptureLook = "capture 2: yaw 138, pitch 24, fov 20, 256x160, game light";
 
     private const int LongestFileStem = 100;
 
