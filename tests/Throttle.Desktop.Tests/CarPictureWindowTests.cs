@@ -70,6 +70,17 @@ public sealed class CarPictureWindowTests : IDisposable
         Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(cache, "Car1_LOD_combined.png")));
     }
 
+    [Fact]
+    public void A_headless_run_keeps_the_pictures_made_by_code_and_makes_no_cache()
+    {
+        var data = Path.Combine(directory, "data");
+        var (code, output) = WindowProgram.Run("--headless", "--max-seconds", "1", "--data-dir", data);
+
+        Assert.True(code == 0, $"The program ended with {code}:\n{output}");
+        Assert.False(Directory.Exists(Path.Combine(data, ModelPictureCache.CacheFolder)));
+        Assert.DoesNotContain("Car pictures", output);
+    }
+
     [Theory]
     [InlineData("--headless")]
     [InlineData("--demo")]

@@ -119,6 +119,15 @@ public sealed class ModelPictureCacheTests : IDisposable
         Assert.Equal((256, 160), (car.Width, car.Height));
         Assert.NotNull(content.FindPicture("SmokeImages/Fire")!.SourceFile);
 
+        // The catalogue, loaded as the game loads it, carries them as the cars' and smokes' pictures.
+        var runtime = new Runtime();
+        runtime.Scenes.Register("Catalogue", _ => { });
+        runtime.Scenes.LoadSceneNow(0);
+        var loaded = runtime.CreateObject(nameof(GameInformation)).AddComponent<GameInformation>();
+        CatalogueLoader.LoadFile(loaded, Path.Combine(content.ContentDirectory, CatalogueLoader.FileName), content.ForCatalogue);
+        Assert.All(loaded.carInofs, c => Assert.Equal(ModelPictureCache.FileNameFor(c.carTemplate!.Name), Path.GetFileName(c.carSprite!.SourceFile)));
+        Assert.All(loaded.smokeInfos, s => Assert.Equal(ModelPictureCache.FileNameFor(s.smokeTemplate!.Name), Path.GetFileName(s.SmokeSprite!.SourceFile)));
+
         // Warm: nothing is drawn.
         capture.Written.Clear();
         Assert.Equal(0, ModelPictureCache.PrepareGarage(new GameContent(GameContent.DefaultDirectory), directory, capture, log));
