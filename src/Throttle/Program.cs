@@ -89,6 +89,13 @@ public static class Program
         return options.Headless ? HeadlessRun.Run(options) : RunDesktop(options);
     }
 
+    /// <summary>Why --capture-cars cannot run with the other options given, or null.</summary>
+    private static string? CaptureCarsConflict(CommandLine options) =>
+        options.Headless || options.QaLevels != null ? "draws the models in a window; it cannot run with --headless or --qa."
+        : options.Demo || options.ScriptFile != null || options.StartLevel != null || options.ScreenshotFile != null || options.EventsFile != null
+            ? "only captures pictures; it cannot run with --demo, --script, --level, --screenshot or --events."
+            : null;
+
     /// <summary>
     /// Opens what a game run writes, headless or before the window opens: the event log's file (when
     /// asked for), then the data directory with its log file and preferences store, and for
@@ -97,13 +104,6 @@ public static class Program
     /// <paramref name="canStart"/>, when given, runs once the paths are known to be good and before anything is
     /// written to the data directory; false (it has said why) ends there too.
     /// </summary>
-    /// <summary>Why --capture-cars cannot run with the other options given, or null.</summary>
-    private static string? CaptureCarsConflict(CommandLine options) =>
-        options.Headless || options.QaLevels != null ? "draws the models in a window; it cannot run with --headless or --qa."
-        : options.Demo || options.ScriptFile != null || options.StartLevel != null || options.ScreenshotFile != null || options.EventsFile != null
-            ? "only captures pictures; it cannot run with --demo, --script, --level, --screenshot or --events."
-            : null;
-
     internal static PlayerData? OpenPlayerData(CommandLine options, Logger log, Func<bool>? canStart = null)
     {
         StreamWriter? events = null;
