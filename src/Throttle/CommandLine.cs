@@ -27,6 +27,7 @@ public sealed class CommandLine
           --screenshot-at S     seconds of game time to run before that screenshot (default 1)
           --screenshot-after S  as --screenshot-at, but the program ends once the screenshot is saved
           --demo                open the window on the small demo scene instead of the game
+          --capture-cars DIR    window only: save a picture of every car model and smoke into DIR, then end
           --help                show this text
         """;
 
@@ -89,6 +90,9 @@ public sealed class CommandLine
 
     /// <summary>The window shows the demo scene (ground, a lit car, a trail, a burst and a canvas) instead of the game.</summary>
     public bool Demo { get; private set; }
+
+    /// <summary>The folder --capture-cars saves the model pictures into; the run captures them and ends.</summary>
+    public string? CaptureCarsDirectory { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -163,6 +167,9 @@ public sealed class CommandLine
                     break;
                 case "--demo":
                     options.Demo = true;
+                    break;
+                case "--capture-cars":
+                    options.CaptureCarsDirectory = NonEmpty(arg, Value(), "a folder");
                     break;
                 case "--script":
                     options.ScriptFile = NonEmpty(arg, Value());

@@ -70,6 +70,17 @@ public static class Program
             return ExitCodes.BadInput;
         }
 
+        if (options.CaptureCarsDirectory != null && CaptureCarsConflict(options) is { } conflict)
+        {
+            Console.Error.WriteLine($"throttle: --capture-cars {conflict}");
+            return ExitCodes.BadInput;
+        }
+
+        if (options.CaptureCarsDirectory != null)
+        {
+            return CarPictureRun.Capture(options);
+        }
+
         if (options.QaLevels != null)
         {
             return QaRun.Run(options);
@@ -77,6 +88,13 @@ public static class Program
 
         return options.Headless ? HeadlessRun.Run(options) : RunDesktop(options);
     }
+
+    /// <summary>Why --capture-cars cannot run with the other options given, or null.</summary>
+    private static string? CaptureCarsConflict(CommandLine options) =>
+        options.Headless || options.QaLevels != null ? "draws the models in a window; it cannot run with --headless or --qa."
+        : options.Demo || options.ScriptFile != null || options.StartLevel != null || options.ScreenshotFile != null || options.EventsFile != null
+            ? "only captures pictures; it cannot run with --demo, --script, --level, --screenshot or --events."
+            : null;
 
     /// <summary>
     /// Opens what a game run writes, headless or before the window opens: the event log's file (when
@@ -231,6 +249,7 @@ public static class Program
         else
         {
             content = new GameContent(GameContent.DefaultDirectory);
+            CarPictureRun.PrepareGarage(content, dataDirectory, log);
             GameScenes.Register(host.Runtime, content);
         }
 

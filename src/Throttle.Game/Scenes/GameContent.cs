@@ -23,6 +23,7 @@ public sealed class GameContent
     private readonly Dictionary<string, Func<Template>> makers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    private IReadOnlyDictionary<string, Picture> replacementPictures = new Dictionary<string, Picture>();
     private readonly TemplateLoader levelLoader;
 
     public GameContent(string contentDirectory)
@@ -106,9 +107,20 @@ public sealed class GameContent
         return template;
     }
 
+    /// <summary>
+    /// Pictures handed out by name in place of the ones made by code (the window's captured car and smoke
+    /// pictures); asked for by the catalogue as it loads, so set them before the first scene starts.
+    /// </summary>
+    public void UsePictures(IReadOnlyDictionary<string, Picture> replacements) => replacementPictures = replacements;
+
     /// <summary>A picture by name ("CarImages/id", "SmokeImages/name", "Backgrounds/type"), or null.</summary>
     public Picture? FindPicture(string name)
     {
+        if (replacementPictures.TryGetValue(name, out var replacement))
+        {
+            return replacement;
+        }
+
         if (pictures.TryGetValue(name, out var made))
         {
             return made;

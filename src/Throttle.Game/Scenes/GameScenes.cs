@@ -32,6 +32,13 @@ public static class GameScenes
     /// <summary>The player's physics layer; traffic is on <see cref="ActorTags.TrafficLayer"/>.</summary>
     public const int PlayerLayer = 8;
 
+    /// <summary>The game's light, which the car pictures are captured under too.</summary>
+    public static readonly ColorF AmbientColor = new(0.5f, 0.52f, 0.58f);
+
+    public static readonly Quaternion SunRotation = Rotations.FromEuler(55f, -35f, 0f);
+
+    public const float SunIntensity = 1.05f;
+
     /// <summary>Registers both scenes on the runtime; load index 0 to start the game.</summary>
     public static void Register(Runtime runtime, GameContent content)
     {
@@ -158,12 +165,12 @@ public static class GameScenes
         settings.FogMode = FogMode.Linear;
         settings.FogStart = 70f;
         settings.FogEnd = 260f;
-        settings.AmbientColor = new ColorF(0.5f, 0.52f, 0.58f);
+        settings.AmbientColor = AmbientColor;
         settings.SkyColor = new ColorF(0.42f, 0.70f, 0.95f);
 
         var sun = scene.CreateObject("Directional Light");
-        sun.Transform.Rotation = Rotations.FromEuler(55f, -35f, 0f);
-        sun.AddComponent<Light>().Intensity = 1.05f;
+        sun.Transform.Rotation = SunRotation;
+        sun.AddComponent<Light>().Intensity = SunIntensity;
 
         var background = scene.CreateObject("Background");
         background.Transform.Position = new Vector3(0f, -0.3f, 0f);
