@@ -6,6 +6,7 @@ namespace Throttle.Game.Garage;
 public sealed class OpenCarPanel : Component
 {
     public bool openFromGarage;
+    public Action? onCLickOk;
     public SceneObject? spinPanel;
     public SceneObject? gotCarPanel;
     public SceneObject? containerPanel;
