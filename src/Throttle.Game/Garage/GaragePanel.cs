@@ -466,6 +466,14 @@ public sealed class GaragePanel : Component
             btnUpgrade.Interactable = level < Catalogue.GetMaxTimeUpgrade(current.carType) && Data.money >= CheapestUpgrade;
         }
 
+        foreach (var cell in spinWheelCells)
+        {
+            if (cell.Owner.ActiveSelf && cell.itemInfoType == ItemInfoType.Car && cell.carInfo != null)
+            {
+                cell.SetInfo(cell.carInfo, null, ItemInfoType.Car, cell.isUnlocked);
+            }
+        }
+
         commonUpgradeNotice?.Owner.SetActive(CheckCanUpgradeCommon());
         rareUpgradeNotice?.Owner.SetActive(CheckCanUpgradeRare());
         epicUpgradeNotice?.Owner.SetActive(CheckCanUpgradeEpic());

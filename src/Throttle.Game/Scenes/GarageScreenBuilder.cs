@@ -230,6 +230,9 @@ public static class GarageScreenBuilder
         view.Horizontal = true;
         view.Vertical = false;
         view.MovementType = ScrollMovement.Elastic;
+
+        // The snap glides by elasticity x 10 of the way per second: at 0.5 it settles on a page in about half a second.
+        view.Elasticity = 0.5f;
         content.AddComponent<GridContentFit>().step = CellStep;
         var snap = scroll.AddComponent<ScrollRectSnap>();
         snap.screens = 2;
