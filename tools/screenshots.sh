@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
 # (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
-# panel, a time-attack level with its finish, and a train crossing.
+# panel, a time-attack level with its finish, a train crossing, and the garage (car tabs and smokes).
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -72,7 +72,16 @@ for size in 540x960 1280x720; do
   scene time-attack 4 "$size" "1.5  press
 6    screenshot @time-attack
 18   screenshot @time-attack-finish
-18.1 quit" || failed=1
+18.1 quit" & a=$!
+  # The garage from the home screen: the first car on its tab, the rare cars, and the smokes.
+  scene garage 1 "$size" "1.5  click btnGarage
+3    screenshot @garage
+3.2  click tabRare
+4    screenshot @garage-rare
+4.2  click tabSmoke
+5.5  screenshot @garage-smoke
+5.6  quit" & b=$!
+  settle "$a" "$b"
 done
 
 ls "$out"

@@ -14,6 +14,9 @@ public sealed class GarageLayout : Component
     /// <summary>Room the top bar (back button, title, gold) keeps, in canvas units.</summary>
     public const float TopBar = 190f;
 
+    /// <summary>Room kept free under the groups in a landscape window.</summary>
+    public const float BottomMargin = 30f;
+
     public RectTransform? showcase;
     public RectTransform? shop;
 
@@ -44,10 +47,10 @@ public sealed class GarageLayout : Component
         }
 
         // Each group takes half the width and the height under the top bar.
-        var room = size.Y - TopBar;
+        var room = size.Y - TopBar - BottomMargin;
         var showcaseScale = MathF.Min(1f, MathF.Min(room / showcase.SizeDelta.Y, (size.X * 0.5f) / showcase.SizeDelta.X));
         var shopScale = MathF.Min(1f, MathF.Min(room / shop.SizeDelta.Y, (size.X * 0.5f - 20f) / shop.SizeDelta.X));
-        var middle = -TopBar * 0.5f;
+        var middle = -(TopBar - BottomMargin) * 0.5f;
         Place(showcase, new Vector2(0.25f, 0.5f), new Vector2(0f, middle), showcaseScale);
         Place(shop, new Vector2(0.75f, 0.5f), new Vector2(-10f, middle), shopScale);
     }
