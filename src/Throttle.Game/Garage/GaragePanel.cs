@@ -40,6 +40,9 @@ public sealed class GaragePanel : Component
     /// <summary>Where the flying coins start, relative to the gold counter's icon, in canvas units.</summary>
     public static readonly Vector2 CoinStartOffset = new(30f, -100f);
 
+    /// <summary>The stand's heading for a smoke: its emitter points to the display's left.</summary>
+    private const float SmokeHeading = 90f;
+
     public Action? actionOnClose;
     public List<SpinWheelCell> spinWheelCells = new();
     public Text? txtCarName;
@@ -193,7 +196,7 @@ public sealed class GaragePanel : Component
         accelerationBar?.SetUI((int)carInfo.acceleration, record?.acceleration ?? 0, true, false);
         decelerationBar?.SetUI((int)carInfo.deceleration, record?.deceleration ?? 0, true, false);
         CarDrive.ChangeCarStatic(carInfo);
-        ShowModel(carInfo.carTemplate, Vector3.One);
+        ShowModel(carInfo.carTemplate, Vector3.One, turning: true);
         ClearSelection();
 
         var catalogue = Catalogue;
@@ -248,7 +251,7 @@ public sealed class GaragePanel : Component
         Data.currentSmoke = smokeInfo.smokeName;
         CarDrive.ChangeSmokeStatic(smokeInfo);
         ClearSelection();
-        ShowModel(smokeInfo.smokeTemplate, new Vector3(2f));
+        ShowModel(smokeInfo.smokeTemplate, new Vector3(2f), turning: false);
         if (txtCarType != null)
         {
             txtCarType.Value = Localization.Of(Runtime).Translate(SmokeTerm);
@@ -549,7 +552,11 @@ public sealed class GaragePanel : Component
         return catalogue.FindSmoke(Data.currentSmoke) ?? (catalogue.smokeInfos.Count > 0 ? catalogue.smokeInfos[0] : null);
     }
 
-    private void ShowModel(Template? template, Vector3 scale)
+    /// <summary>
+    /// A car turns on the stand; a smoke stands still, side on, so that its trail streams across the display
+    /// rather than straight at the camera. The template keeps its own rotation under the stand.
+    /// </summary>
+    private void ShowModel(Template? template, Vector3 scale, bool turning)
     {
         DestroyModel();
         if (template == null || carParent == null)
@@ -557,9 +564,17 @@ public sealed class GaragePanel : Component
             return;
         }
 
+        if (carParent.Owner.GetComponent<ModelTurntable>() is { } turntable)
+        {
+            turntable.Enabled = turning;
+            if (!turning)
+            {
+                carParent.LocalRotation = Rotations.FromEuler(0f, SmokeHeading, 0f);
+            }
+        }
+
         car = Instantiate(template, carParent);
         car.Transform.LocalPosition = Vector3.Zero;
-        car.Transform.LocalRotation = Quaternion.Identity;
         car.Transform.LocalScale = scale;
         SetLayerRecursively(car, ModelLayer);
     }
