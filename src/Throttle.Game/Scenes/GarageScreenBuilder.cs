@@ -355,7 +355,10 @@ public static class GarageScreenBuilder
         RectTransform.Of(obj).Stretch();
         var popup = obj.AddComponent<UpgradeSuccessPanel>();
         popup.imgBackground = PopupBuilder.CreateDimBackground(obj);
-        var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(900f, 1180f));
+        // The popup opens by growing its panel; the holder around it shrinks it to a landscape window's height.
+        var holder = Element(obj, "upgradeHolder", Centre, Vector2.Zero, new Vector2(900f, 1180f));
+        holder.AddComponent<FitToCanvasHeight>();
+        var panel = PopupBuilder.CreatePanel(holder, "panelContent", new Vector2(900f, 1180f));
         popup.panelContent = panel.Transform;
         var content = panel.Owner;
         var title = PopupBuilder.CreateText(content, "txtUpgradeTitle", new Vector2(0f, 500f), new Vector2(800f, 110f), 80f, PopupBuilder.TitleColor);
