@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
 # (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
-# panel, a time-attack level with its finish, a train crossing, and the car-container wheel (the container
-# with its keys flying in, the strip spinning and the prize card).
+# panel, a time-attack level with its finish, a train crossing, the car-container wheel (the container
+# with its keys flying in, the strip spinning and the prize card), and the garage (car tabs and smokes).
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -98,6 +98,15 @@ for size in 540x960 1280x720; do
 6.2  screenshot @wheel-prize
 6.3  quit" & b=$!
   settle "$a" "$b"
+  # The garage from the home screen: the first car on its tab, the rare cars, and the smokes.
+  scene garage 1 "$size" "1.5  click btnGarage
+3    screenshot @garage
+3.2  click tabRare
+4    screenshot @garage-rare
+4.2  click tabSmoke
+5.5  screenshot @garage-smoke
+5.6  quit" & a=$!
+  settle "$a"
 done
 
 ls "$out"

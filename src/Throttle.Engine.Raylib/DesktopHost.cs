@@ -170,7 +170,8 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache(Runtime.Log);
         renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, FrustumCulling = frustumCulling };
         fonts = new FontLibrary(Runtime.Log);
-        defaultUi = new RaylibUiDrawer(fonts, textures);
+        var sceneRenderer = renderer;
+        defaultUi = new RaylibUiDrawer(fonts, textures) { SceneViews = sceneRenderer.DrawView };
         UiDrawer ??= defaultUi;
         // raylib's own warning about a missing sound device would repeat the one line the device writes.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);

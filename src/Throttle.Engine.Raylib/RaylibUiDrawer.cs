@@ -45,6 +45,14 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
 
     public FontLibrary Fonts { get; }
 
+    /// <summary>
+    /// Draws a camera into a render texture of the given pixel size and returns it, for scene views; without it
+    /// scene views stay empty.
+    /// </summary>
+    internal Func<Runtime, Rendering.Camera, int, int, Texture2D?>? SceneViews { get; set; }
+
+    private Runtime? drawingRuntime;
+
     /// <summary>The interface language, which picks the Han font for Chinese characters and kanji.</summary>
     public string? Language { get; set; }
 
@@ -53,6 +61,7 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         ItemsDrawn = 0;
+        drawingRuntime = runtime;
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null)
         {
@@ -87,6 +96,10 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
             if (item.Kind == UiDrawKind.Image)
             {
                 DrawImage(item);
+            }
+            else if (item.Kind == UiDrawKind.Scene)
+            {
+                DrawSceneView(item, width, height, clip);
             }
             else
             {
@@ -128,6 +141,49 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         var x1 = Math.Clamp((int)MathF.Ceiling(r.XMax), 0, width);
         var y1 = Math.Clamp((int)MathF.Ceiling(r.YMax), 0, height);
         Raylib_cs.Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// The camera is drawn at twice the element's pixel size into its own target (own depth, cleared), then
+    /// halved onto the screen, which smooths its edges; the interface's drawing state is put back after.
+    /// </summary>
+    private void DrawSceneView(in UiDrawItem item, int width, int height, Rect? clip)
+    {
+        if (SceneViews == null || drawingRuntime == null || item.Camera == null)
+        {
+            return;
+        }
+
+        var pixelWidth = (int)MathF.Round(item.Rect.Width);
+        var pixelHeight = (int)MathF.Round(item.Rect.Height);
+        if (pixelWidth <= 0 || pixelHeight <= 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (clip != null)
+        {
+            SetClip(null, width, height);
+        }
+
+        var picture = SceneViews(drawingRuntime, item.Camera, pixelWidth * 2, pixelHeight * 2);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        if (clip != null)
+        {
+            SetClip(clip, width, height);
+        }
+
+        if (picture is not { } texture)
+        {
+            return;
+        }
+
+        // Render targets are stored bottom row first, hence the negative source height.
+        Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height),
+            new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height), Vector2.Zero, 0f, item.Color.ToRaylib());
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawImage(in UiDrawItem item)

@@ -84,6 +84,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool DrawPhysics { get; set; }
 
     private readonly PhysicsWireframes wireframes = new();
+    private readonly Dictionary<EngineCamera, RenderTexture2D> viewTargets = new();
+    private const int MaxViewTargets = 4;
 
     private Runtime? drawing;
 
@@ -103,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
-            if (!camera.IsActiveAndEnabled)
+            if (!camera.IsActiveAndEnabled || camera.DrawsIntoView)
             {
                 continue;
             }
@@ -132,8 +134,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws one camera alone into a render target of the given size, cleared to its background colour or,
+    /// for a camera that keeps what is behind, to clear, and returns the target's texture for a scene view.
+    /// </summary>
+    public Texture2D? DrawView(Runtime runtime, EngineCamera camera, int width, int height)
+    {
+        if (!viewTargets.TryGetValue(camera, out var target) || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(target);
+            }
+
+            // Views come and go with their screens; a handful is all a screen ever shows at once.
+            if (viewTargets.Count >= MaxViewTargets)
+            {
+                ReleaseViewTargets();
+            }
+
+            target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            viewTargets[camera] = target;
+        }
+
+        drawing = runtime;
+        var rendering = RenderingSystem.Of(runtime);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        var solid = camera.ClearFlags == CameraClearFlags.SolidColor;
+        Raylib_cs.Raylib.ClearBackground(solid ? camera.BackgroundColor.ToRaylib() : RlColor.Blank);
+        DrawCamera(rendering, camera, width, height, solid);
+        Raylib_cs.Raylib.EndTextureMode();
+        return target.Texture;
+    }
+
+    private void ReleaseViewTargets()
+    {
+        foreach (var target in viewTargets.Values)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+        }
+
+        viewTargets.Clear();
+    }
+
     public void Dispose()
     {
+        ReleaseViewTargets();
         meshes.Dispose();
         if (particleTexture.Id != 0)
         {

@@ -31,6 +31,9 @@ public sealed class Camera : Component
     /// <summary>Bit per layer: the layers this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>Set while a <see cref="UI.SceneView"/> shows this camera: it is drawn into that element alone, not into the window.</summary>
+    public bool DrawsIntoView { get; set; }
+
     /// <summary>The first enabled camera tagged "MainCamera" in the loaded scenes, or null.</summary>
     public static Camera? MainOf(Runtime runtime) => RenderingSystem.Of(runtime).FindMainCamera();
 

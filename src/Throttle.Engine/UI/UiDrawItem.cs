@@ -8,6 +8,9 @@ public enum UiDrawKind
 {
     Image,
     Text,
+
+    /// <summary>A <see cref="SceneView"/>: the camera's picture fills the rectangle.</summary>
+    Scene,
 }
 
 /// <summary>
@@ -40,6 +43,9 @@ public struct UiDrawItem
     public int FillOrigin;
     public float FillAmount;
     public bool FillClockwise;
+
+    /// <summary>The camera a <see cref="UiDrawKind.Scene"/> item shows.</summary>
+    public Rendering.Camera? Camera;
 
     public IReadOnlyList<TextRun>? Runs;
 

@@ -214,6 +214,11 @@ public sealed class UiSystem : RuntimeSystem
                 item.ShadowColor = text.ShadowColor.WithAlpha(text.ShadowColor.A * e.Alpha);
                 item.ShadowOffset = text.ShadowOffset;
             }
+            else if (g is SceneView view && view.Camera is { IsActiveAndEnabled: true } camera)
+            {
+                item.Kind = UiDrawKind.Scene;
+                item.Camera = camera;
+            }
             else
             {
                 continue;

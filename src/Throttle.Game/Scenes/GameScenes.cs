@@ -213,6 +213,10 @@ public static class GameScenes
         controller.endGamePanel = Inactive<EndGamePanel>(scene, "EndGamePanel");
         controller.openCarPanel = wheel;
         controller.popupGiveRewardKeyPanel = Inactive<PopupGiveRewardKeyController>(scene, "PopupGiveRewardKey");
+        var garage = GarageScreenBuilder.Build(scene, Localization.Of(runtime), out var garageCanvas);
+        runtime.Spawn(garageCanvas);
+        garage.openCarPanel = controller.openCarPanel;
+        screen.GameUI.garagePanel = garage.Owner;
         controllerObject.SetActive(true);
     }
 
@@ -418,6 +422,7 @@ public static class GameScenes
         // crossing roads beside it, where the traffic comes from, on a narrow portrait phone too. The car
         // rests 71% of the way down the view and drives at 59-66%.
         camera.FieldOfView = 56f;
+        camera.CullingMask = ~(1 << GaragePanel.ModelLayer);
         camera.Near = 1f;
         camera.Far = 700f;
         lens.AddComponent<CameraShake>();

@@ -10,6 +10,7 @@ using Throttle.Engine.Tweening;
 using Throttle.Engine.UI;
 using Throttle.Game.Actors;
 using Throttle.Game.Data;
+using Throttle.Game.Garage;
 using Throttle.Game.Level;
 using Throttle.Game.Services;
 using Throttle.Game.UI.Popups;
@@ -106,39 +107,18 @@ public sealed class GameUI : Component
 
     /// <summary>True if any owned car of any rarity can be upgraded now: the garage badge.</summary>
     public static bool ShouldEnableUpgradeNotice() =>
-        CanUpgrade(CarType.Common) || CanUpgrade(CarType.Rare) || CanUpgrade(CarType.Epic) || CanUpgrade(CarType.Legendary);
+        GaragePanel.CheckCanUpgradeCommon() || GaragePanel.CheckCanUpgradeRare()
+        || GaragePanel.CheckCanUpgradeEpic() || GaragePanel.CheckCanUpgradeLegendary();
 
-    /// <summary>
-    /// Some owned car of the rarity is below its upgrade cap and holds the cards for its next level,
-    /// and the player has at least the cheapest upgrade price (50).
-    /// </summary>
-    public static bool CanUpgrade(CarType type)
+    /// <summary>The garage's upgrade check of one rarity.</summary>
+    public static bool CanUpgrade(CarType type) => type switch
     {
-        var data = Data;
-        var catalogue = GameInformation.Instance;
-        if (catalogue == null || data.money < 50)
-        {
-            return false;
-        }
-
-        var cap = catalogue.GetMaxTimeUpgrade(type);
-        foreach (var stat in data.unlockedCars)
-        {
-            var car = catalogue.carInofs.Find(c => c.id == stat.id);
-            if (car == null || car.carType != type || stat.level >= cap)
-            {
-                continue;
-            }
-
-            var next = stat.level + 1;
-            if (next < catalogue.cardsNeedToUnlockLevel.Count && stat.cardCount >= catalogue.cardsNeedToUnlockLevel[next])
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+        CarType.Common => GaragePanel.CheckCanUpgradeCommon(),
+        CarType.Rare => GaragePanel.CheckCanUpgradeRare(),
+        CarType.Epic => GaragePanel.CheckCanUpgradeEpic(),
+        CarType.Legendary => GaragePanel.CheckCanUpgradeLegendary(),
+        _ => false,
+    };
 
     /// <summary>The level template for level <paramref name="level"/>: index level - 1, mapped back by the fallback past the list's end.</summary>
     public static int TemplateIndexFor(int level, int templateCount, int fallback)
@@ -199,9 +179,11 @@ public sealed class GameUI : Component
     /// <summary>The garage button: opens the garage screen, or says it is on its way while there is none.</summary>
     public void OnClickGarage()
     {
-        if (garagePanel != null)
+        if (garagePanel.Exists() && garagePanel.GetComponent<GaragePanel>() is { } garage)
         {
-            garagePanel.SetActive(true);
+            // Back home the badge may have changed: gold spent, a car upgraded.
+            garage.actionOnClose = () => upgradeNotice?.Owner.SetActive(ShouldEnableUpgradeNotice());
+            garage.OnShow();
             return;
         }
 

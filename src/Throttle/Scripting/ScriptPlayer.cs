@@ -213,6 +213,7 @@ public sealed class ScriptPlayer
             ["currentPathPointIndex"] = controller?.currentPathPointIndex,
             ["isGameOver"] = controller?.isGameOver,
             ["isFinishGame"] = controller?.isFinishGame,
+            ["playerCar"] = controller?.carDrive?.carObject is { IsAlive: true } model ? model.Name : null,
             ["carOnScreen"] = CarOnScreen.Measure(runtime) is { } seen
                 ? new JsonObject
                 {

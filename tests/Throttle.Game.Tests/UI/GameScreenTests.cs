@@ -142,14 +142,13 @@ public sealed class GameScreenTests
         using var world = new GameScreenWorld();
         var ui = world.Ui;
 
-        // The garage is not built yet: its button says so in a notice and the level waits.
+        // The garage opens over the home screen and the level waits; the back key closes it.
         world.Tap("GameScreen/btnGarage");
         Assert.False(ui.isGameStarted);
-        world.StepSeconds(0.4);
-        Assert.True(PopupNoticeController.isShowing());
-        Assert.Equal("Coming soon: this screen is on its way!", PopupNoticeController.instance!._message!.Value);
+        Assert.True(ui.garagePanel!.ActiveSelf);
         world.Game.Host.TapKey(Engine.Input.Key.Escape);
         world.StepSeconds(0.5);
+        Assert.False(ui.garagePanel.ActiveSelf);
         Assert.False(PopupNoticeController.isShowing());
 
         var daily = world.Runtime.CreateObject("DailyReward");

@@ -62,6 +62,9 @@ public sealed class ToastController : Component
 
     internal static void ResetStatics() => instance = null;
 
+    // Made with the first scene like the other app-level popups, and like them it must outlive it.
+    protected override void OnCreate() => Runtime.KeepAcrossScenes(Owner);
+
     protected override void Start() => instance = this;
 
     protected override void OnDestroy()

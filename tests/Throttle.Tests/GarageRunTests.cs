@@ -1,0 +1,69 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Throttle.Tests;
+
+/// <summary>The garage played by a script headless: the choice is saved and the next level drives it.</summary>
+public sealed class GarageRunTests
+{
+    private const string Rare = "Hatchback2_LOD_combined";
+
+    [Fact]
+    public void A_car_chosen_in_the_garage_is_saved_and_driven_in_the_next_level()
+    {
+        using var run = new ProgramRun();
+        var first = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript("1 quit"));
+        Assert.True(first.Code == 0, first.Errors);
+
+        // The player owns a rare car besides the first one.
+        var prefsPath = Path.Combine(run.DataDirectory, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
+        var entry = prefs["entries"]!["Data"]!;
+        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
+        data["unlockedCars"]!.AsArray().Add(new JsonObject { ["id"] = Rare });
+        entry["v"] = data.ToJsonString();
+        File.WriteAllText(prefsPath, prefs.ToJsonString());
+
+        var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "30", "--script", run.WriteScript(
+            "1.5 click btnGarage",
+            "2 click tabRare",
+            "2.5 click cell0",
+            "3 click btnGarageBack",
+            "3.5 snapshot chosen.json",
+            "4 press",
+            "5 snapshot driving.json",
+            "6 quit"));
+        Assert.True(result.Code == 0, result.Errors);
+
+        using var chosen = JsonDocument.Parse(File.ReadAllText(run.PathOf("chosen.json")));
+        Assert.Equal(Rare, chosen.RootElement.GetProperty("savedData").GetProperty("currentCar").GetString());
+        using var driving = JsonDocument.Parse(File.ReadAllText(run.PathOf("driving.json")));
+        Assert.StartsWith(Rare, driving.RootElement.GetProperty("state").GetProperty("playerCar").GetString());
+
+        // A new run reads the choice back and builds the level with it.
+        var again = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript("1 snapshot again.json", "1.5 quit"));
+        Assert.True(again.Code == 0, again.Errors);
+        using var later = JsonDocument.Parse(File.ReadAllText(run.PathOf("again.json")));
+        Assert.Equal(Rare, later.RootElement.GetProperty("savedData").GetProperty("currentCar").GetString());
+        Assert.StartsWith(Rare, later.RootElement.GetProperty("state").GetProperty("playerCar").GetString());
+    }
+
+    [Fact]
+    public void A_locked_cell_ignores_the_click_and_the_first_car_stays()
+    {
+        using var run = new ProgramRun();
+        var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "10", "--script", run.WriteScript(
+            "1.5 click btnGarage",
+            "2 click tabRare",
+            "2.5 click cell0",
+            "3 click tabSmoke",
+            "3.5 click cell1",
+            "4 snapshot after.json",
+            "4.5 quit"));
+        Assert.True(result.Code == 0, result.Errors);
+        using var after = JsonDocument.Parse(File.ReadAllText(run.PathOf("after.json")));
+        var saved = after.RootElement.GetProperty("savedData");
+        Assert.Equal("Car1_LOD_combined", saved.GetProperty("currentCar").GetString());
+        Assert.Equal("Normal", saved.GetProperty("currentSmoke").GetString());
+    }
+}
