@@ -202,7 +202,7 @@ public static class GameScenes
         controller.moneyFlyEffect = CoinBurstTemplate();
         controller.endGamePanel = Inactive<EndGamePanel>(scene, "EndGamePanel");
         controller.openCarPanel = Inactive<OpenCarPanel>(scene, "OpenCarPanel");
-        controller.popupGiveRewardKeyPanel = Inactive<PopupGiveRewardKeyController>(scene, "PopupGiveRewardKey");
+        controller.popupGiveRewardKeyPanel = screen.Root.GetComponentInChildren<PopupGiveRewardKeyController>(includeInactive: true);
         controllerObject.SetActive(true);
     }
 
