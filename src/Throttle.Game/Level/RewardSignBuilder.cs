@@ -12,7 +12,7 @@ namespace Throttle.Game.Level;
 /// <summary>
 /// Lays out what a reward place shows: the zone painted on the road (its trigger box seen from above) and,
 /// over it, the sign: a world canvas with a dark disc, the ring that fills and the three reward pictures.
-/// Canvas units are centimetres; the sign is 2.6 m across.
+/// The sign is 6.5 m across, to read from the follow camera high over the car.
 /// </summary>
 public static class RewardSignBuilder
 {
@@ -20,7 +20,10 @@ public static class RewardSignBuilder
     public static readonly Vector3 DefaultZoneSize = new(7f, 3f, 8f);
 
     /// <summary>Height of the sign's centre over the place, in metres.</summary>
-    public const float SignHeight = 4.5f;
+    public const float SignHeight = 5.5f;
+
+    /// <summary>Metres per canvas unit of the sign.</summary>
+    public const float SignScale = 0.025f;
 
     public const float SignSize = 260f;
 
@@ -45,7 +48,7 @@ public static class RewardSignBuilder
         BuildZoneMarking(owner, zone, ZoneColor(place.rewardType));
 
         var signObject = owner.CreateChild("rewardCanvas", new Vector3(0f, SignHeight, 0f));
-        signObject.Transform.LocalScale = new Vector3(0.01f);
+        signObject.Transform.LocalScale = new Vector3(SignScale);
         var canvas = signObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.World;
         RectTransform.Of(signObject).SizeDelta = new Vector2(SignSize);
@@ -95,9 +98,9 @@ public static class RewardSignBuilder
         var y = centre.Y - size.Y * 0.5f + 0.06f;
         var halfX = size.X * 0.5f;
         var halfZ = size.Z * 0.5f;
-        const float border = 0.35f;
+        const float border = 0.5f;
         var b = new MeshBuilder("RewardZone");
-        b.VertexColor = color.WithAlpha(0.28f);
+        b.VertexColor = color.WithAlpha(0.35f);
         FloorQuad(b, centre.X - halfX, centre.Z - halfZ, centre.X + halfX, centre.Z + halfZ, y);
         b.VertexColor = color.WithAlpha(0.9f);
         FloorQuad(b, centre.X - halfX, centre.Z - halfZ, centre.X + halfX, centre.Z - halfZ + border, y + 0.01f);
