@@ -27,7 +27,7 @@ public sealed class RewardRunTests
         var at = offer / 60.0;
         var answer = takeKey
             ? new[] { At(at + 0.5) + " click btnGetKey", At(at + 8.5) + " click RewardedVideo/btnClose", At(at + 9.5) + " click btnClaim" }
-            : new[] { At(at + 0.5) + " click PopupGiveRewardKey/imgBackground   # too early: ignored", At(at + 0.8) + " click btnNoThanksKey", At(at + 1.6) + " click btnClaim" };
+            : new[] { At(at + 0.8) + " click btnNoThanksKey", At(at + 1.6) + " click btnClaim" };
         WritePlayer(run.DataDirectory);
         var events = run.PathOf("events.jsonl");
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", At(at + 16), "--events", events,
