@@ -29,7 +29,8 @@ trap 'rm -rf "$work"' EXIT
 scene() {
   local name="$1" level="$2" size="$3" script="$4" orientation
   if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
-  printf '%s\n' "$script" | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/$name-$orientation.txt"
+  # A fresh player is first offered the day's reward, whose popup holds the car until it is claimed.
+  { echo "0.5 click btnReceive"; printf '%s\n' "$script"; } | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/$name-$orientation.txt"
   if ! "${display[@]}" dotnet "$game" --level "$level" --data-dir "$work/$name-$orientation" \
       --windowed "$size" --script "$work/$name-$orientation.txt" > "$work/$name-$orientation.log" 2>&1; then
     echo "the run '$name' ($orientation) failed; its log:" >&2
