@@ -1,7 +1,7 @@
 using System.Numerics;
 using Throttle.Engine.Core;
-using Throttle.Engine.Physics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Physics;
 using Throttle.Game.Level;
 using Throttle.Game.UI;
 
