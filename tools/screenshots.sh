@@ -30,7 +30,8 @@ trap 'rm -rf "$work"' EXIT
 scene() {
   local name="$1" level="$2" size="$3" script="$4" orientation
   if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
-  printf '%s\n' "$script" | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/$name-$orientation.txt"
+  # A fresh player is first offered the day's reward, whose popup holds the car until it is claimed.
+  { echo "0.5 click btnReceive"; printf '%s\n' "$script"; } | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/$name-$orientation.txt"
   if ! "${display[@]}" dotnet "$game" --level "$level" --data-dir "$work/$name-$orientation" \
       --windowed "$size" --script "$work/$name-$orientation.txt" > "$work/$name-$orientation.log" 2>&1; then
     echo "the run '$name' ($orientation) failed; its log:" >&2
@@ -82,10 +83,11 @@ for size in 540x960 1280x720; do
 7.25 screenshot @crash
 9.2  screenshot @failed
 9.3  quit" & a=$!
-  # On level 5 a train crosses the road as the car comes up to the rails.
-  scene train 5 "$size" "1.5  press
-8.2  screenshot @train-crossing
-8.3  quit" & b=$!
+  # On level 5 a train crosses the road as the car comes up to the rails (after the daily reward's coins,
+  # a press at 1.5 s meets the crossing car at the first road instead).
+  scene train 5 "$size" "1.2  press
+7.8  screenshot @train-crossing
+7.9  quit" & b=$!
   settle "$a" "$b"
   # Level 4 is a time-attack level: fire on the car while the clock runs, helicopters at the finish.
   scene time-attack 4 "$size" "1.5  press

@@ -286,6 +286,9 @@ public sealed class GamePlayWindowTests : IDisposable
         Assert.True(DisplayFactAttribute.HasDisplay,
             $"{DisplayFactAttribute.RequireVariable}=1 but there is no DISPLAY: start the tests under xvfb-run.");
 
+    /// <summary>A new player is offered the daily reward first; its popup holds the car until it is claimed.</summary>
+    private const string ClaimDailyReward = "0.5 click btnReceive";
+
     private static string Seconds(long frame) => (frame / 60.0).ToString("0.####", CultureInfo.InvariantCulture);
 
     /// <summary>The frame of the first event of this name (and screen) when the level is driven flat out from 1 s, headless.</summary>
@@ -294,7 +297,7 @@ public sealed class GamePlayWindowTests : IDisposable
         var probe = Path.Combine(directory, "probe-" + level);
         var script = Path.Combine(directory, "probe-" + level + ".txt");
         var events = Path.Combine(directory, "probe-" + level + ".jsonl");
-        File.WriteAllText(script, "1 press\n");
+        File.WriteAllText(script, ClaimDailyReward + "\n1 press\n");
         var (code, output) = WindowProgram.Run("--headless", "--level", level, "--data-dir", probe, "--max-seconds", "60",
             "--script", script, "--events", events);
         Assert.True(code == 0, output);
@@ -306,7 +309,7 @@ public sealed class GamePlayWindowTests : IDisposable
     private (int Code, string Output) RunWindow(string level, params string[] lines)
     {
         var script = Path.Combine(directory, "play.txt");
-        File.WriteAllLines(script, lines.Select(l => l.Contains("shot ", StringComparison.Ordinal)
+        File.WriteAllLines(script, lines.Prepend(ClaimDailyReward).Select(l => l.Contains("shot ", StringComparison.Ordinal)
             ? l.Replace(" screenshot ", " screenshot " + directory + "/", StringComparison.Ordinal)
                 .Replace(" snapshot ", " snapshot " + directory + "/", StringComparison.Ordinal)
             : l));

@@ -9,8 +9,10 @@ namespace Throttle.Desktop.Tests;
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
-    private const string SavedPlayer =
-        """{"version":1,"entries":{"Data":{"t":"string","v":"{\"PlayerLevel\":4,\"money\":1234}"}}}""";
+    // Today's daily reward is claimed: its popup would cover the home state.
+    private static string SavedPlayer =>
+        """{"version":1,"entries":{"Data":{"t":"string","v":"{\"PlayerLevel\":4,\"money\":1234,\"lastReceiveDailyRewardDate\":"""
+        + DateTime.Now.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture) + "}\"}}}";
 
     private readonly string directory = Path.Combine(Path.GetTempPath(), "throttle-window-" + Guid.NewGuid().ToString("N"));
 

@@ -69,6 +69,7 @@ public sealed class SceneDrawWindowTests : IDisposable
         var script = Path.Combine(folder, "script.txt");
         File.WriteAllLines(script,
         [
+            "0.5 click btnReceive",
             $"5 screenshot {folder}/merged.png",
             "5.02 key F5",
             $"5.05 screenshot {folder}/separate.png",

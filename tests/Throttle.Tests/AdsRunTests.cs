@@ -19,16 +19,16 @@ public sealed class AdsRunTests
         ["ad_closed"] = "numberOfRewardedVideoClosed", ["ad_clicked"] = "numberOfRewardedVideoClicked", ["ad_rewarded"] = "numberOfRewardedVideoRewarded",
     };
 
-    /// <summary>Holding the throttle from the start, level 5 runs into traffic; the game seconds of the failure panel.</summary>
+    /// <summary>Holding the throttle from the start, level 8 runs into traffic; the game seconds of the failure panel.</summary>
     private static double CrashTime(ProgramRun run)
     {
         var probeEvents = run.PathOf("probe.jsonl");
-        var probe = run.Run("--headless", "--level", "5", "--data-dir", Path.Combine(run.Folder, "probe"), "--max-seconds", "40",
-            "--events", probeEvents, "--script", run.WriteScript("1 press"));
+        var probe = run.Run("--headless", "--level", "8", "--data-dir", Path.Combine(run.Folder, "probe"), "--max-seconds", "40",
+            "--events", probeEvents, "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press"));
         Assert.True(probe.Code == 0, probe.Errors);
         var crash = ProgramRun.ReadLines(probeEvents).FirstOrDefault(e => e.GetProperty("name").GetString() == "game_screen" &&
             ProgramRun.Param(e, "screen").GetString() == "game_end_continue");
-        Assert.True(crash.ValueKind == JsonValueKind.Object, "holding the throttle through level 5 no longer runs into traffic; this test needs a level where it does");
+        Assert.True(crash.ValueKind == JsonValueKind.Object, "holding the throttle through level 8 no longer runs into traffic; this test needs a level where it does");
         return crash.GetProperty("t").GetDouble();
     }
 
@@ -59,8 +59,8 @@ public sealed class AdsRunTests
         using var run = new ProgramRun();
         var crash = CrashTime(run);
         var events = run.PathOf("events.jsonl");
-        var result = run.Run("--headless", "--level", "5", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 11.2), "--events", events,
-            "--script", run.WriteScript("1 press", At(crash + 1.8) + " click btnRestart", At(crash + 8.4) + " click RewardedVideo/btnClose",
+        var result = run.Run("--headless", "--level", "8", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 11.2), "--events", events,
+            "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press", At(crash + 1.8) + " click btnRestart", At(crash + 8.4) + " click RewardedVideo/btnClose",
                 At(crash + 9.4) + " snapshot " + run.PathOf("after.json")));
         Assert.True(result.Code == 0, result.Errors);
 
@@ -73,7 +73,7 @@ public sealed class AdsRunTests
         {
             var parameters = ad.GetProperty("params").EnumerateArray().ToList();
             Assert.Equal(ad.GetProperty("name").GetString() == "ad_show_succeeded" ? levelFirst : modeFirst, parameters.Select(p => p[0].GetString()));
-            Assert.Equal((1UL, "rewarded", "normal", 5, "game_normal_continue"), (ProgramRun.Param(ad, "count").GetUInt64(),
+            Assert.Equal((1UL, "rewarded", "normal", 8, "game_normal_continue"), (ProgramRun.Param(ad, "count").GetUInt64(),
                 ProgramRun.Param(ad, "ad_units").GetString(), ProgramRun.Param(ad, "mode_game").GetString(), ProgramRun.Param(ad, "level").GetInt32(),
                 ProgramRun.Param(ad, "placement").GetString()));
         }
@@ -102,8 +102,8 @@ public sealed class AdsRunTests
         File.WriteAllText(Path.Combine(run.DataDirectory, "services.json"), """{"noFill": ["game_normal_continue"]}""");
         var events = run.PathOf("events.jsonl");
         // Each click fails the run (exit code 3) unless its button is on screen: the notice's, then the panel's give-up.
-        var result = run.Run("--headless", "--level", "5", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 5.2), "--events", events,
-            "--script", run.WriteScript("1 press", At(crash + 1.8) + " click btnRestart", At(crash + 2.7) + " snapshot " + run.PathOf("notice.json"),
+        var result = run.Run("--headless", "--level", "8", "--data-dir", run.DataDirectory, "--max-seconds", At(crash + 5.2), "--events", events,
+            "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press", At(crash + 1.8) + " click btnRestart", At(crash + 2.7) + " snapshot " + run.PathOf("notice.json"),
                 At(crash + 2.8) + " click _buttonDone", At(crash + 3.8) + " click btnGiveUp"));
         Assert.True(result.Code == 0, result.Errors);
 

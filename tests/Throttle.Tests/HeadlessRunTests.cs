@@ -14,7 +14,7 @@ public sealed class HeadlessRunTests
         // First find when the finish comes with the throttle held from 1 s; the same input replays the same run.
         var probeEvents = run.PathOf("probe.jsonl");
         var probe = run.Run("--headless", "--data-dir", Path.Combine(run.Folder, "probe"), "--max-seconds", "90",
-            "--events", probeEvents, "--script", run.WriteScript("1 press"));
+            "--events", probeEvents, "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press"));
         Assert.True(probe.Code == 0, probe.Errors);
         var finish = ProgramRun.ReadLines(probeEvents).First(e => e.GetProperty("name").GetString() == "game_end");
         var finishFrame = finish.GetProperty("frame").GetInt64();
@@ -28,6 +28,7 @@ public sealed class HeadlessRunTests
         var at = (double x) => x.ToString("0.####", CultureInfo.InvariantCulture);
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", at(finishTime + 15),
             "--events", events, "--script", run.WriteScript(
+                ProgramRun.ClaimDailyReward,
                 "1 press",
                 at(releaseAt) + " release   # at the finish",
                 at(releaseAt + 10) + " snapshot after.json"));
@@ -61,7 +62,8 @@ public sealed class HeadlessRunTests
         using var state = JsonDocument.Parse(File.ReadAllText(snapshot));
         var saved = state.RootElement.GetProperty("savedData");
         Assert.Equal(2, saved.GetProperty("PlayerLevel").GetInt32());
-        Assert.Equal(gold, saved.GetProperty("money").GetInt32());
+        // The new player's daily reward came first.
+        Assert.Equal(gold + 200, saved.GetProperty("money").GetInt32());
         var summary = state.RootElement.GetProperty("state");
         Assert.Equal("Game", summary.GetProperty("scene").GetString());
         Assert.Equal(2, summary.GetProperty("playerLevel").GetInt32());
@@ -72,7 +74,7 @@ public sealed class HeadlessRunTests
     public void An_attempt_cut_off_by_quitting_is_saved_and_reported_lost_at_the_next_launch()
     {
         using var run = new ProgramRun();
-        var first = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript("1 press", "4 quit"));
+        var first = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press", "4 quit"));
         Assert.True(first.Code == 0, first.Errors);
 
         var events = run.PathOf("next.jsonl");
@@ -186,14 +188,14 @@ public sealed class PilotFailureTests
     /// </summary>
     [Theory]
     [InlineData(7, "yes", 1)]
-    [InlineData(5, "no", 0)]
+    [InlineData(8, "no", 0)]
     public void After_a_crash_the_pilot_continues_or_gives_up_as_told_and_plays_on(int level, string continueAnswer, int continues)
     {
         var levelText = level.ToString(CultureInfo.InvariantCulture);
         using var run = new ProgramRun();
         var probeEvents = run.PathOf("probe.jsonl");
         var probe = run.Run("--headless", "--level", levelText, "--data-dir", Path.Combine(run.Folder, "probe"), "--max-seconds", "60",
-            "--events", probeEvents, "--script", run.WriteScript("1 press"));
+            "--events", probeEvents, "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press"));
         Assert.True(probe.Code == 0, probe.Errors);
         var crash = ProgramRun.ReadLines(probeEvents).FirstOrDefault(e => e.GetProperty("name").GetString() == "game_screen" &&
             ProgramRun.Param(e, "screen").GetString() == "game_end_continue");
@@ -205,7 +207,7 @@ public sealed class PilotFailureTests
         var events = run.PathOf("events.jsonl");
         var result = run.Run("--headless", "--level", levelText, "--data-dir", run.DataDirectory, "--max-seconds", "150",
             "--autoplay-continue", continueAnswer, "--events", events,
-            "--script", run.WriteScript("1 press", takeOver + " autoplay on"));
+            "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press", takeOver + " autoplay on"));
         Assert.True(result.Code == 0, result.Errors);
 
         var analytics = ProgramRun.ReadLines(events).Where(e => e.GetProperty("to").GetString() == "engine").ToList();

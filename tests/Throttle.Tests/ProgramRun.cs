@@ -35,6 +35,9 @@ internal sealed class ProgramRun : IDisposable
 
     public string PathOf(string name) => Path.Combine(Folder, name);
 
+    /// <summary>A new player is offered the daily reward first; its popup holds the car until it is claimed.</summary>
+    public const string ClaimDailyReward = "0.5 click btnReceive";
+
     public string WriteScript(params string[] lines)
     {
         var path = PathOf("script-" + Guid.NewGuid().ToString("N")[..8] + ".txt");

@@ -19,7 +19,7 @@ public sealed class ServicesRunTests
             """);
         var events = run.PathOf("events.jsonl");
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "4", "--events", events,
-            "--script", run.WriteScript("1 press"));
+            "--script", run.WriteScript(ProgramRun.ClaimDailyReward, "1 press"));
         Assert.True(result.Code == 0, result.Errors);
 
         var lines = ProgramRun.ReadLines(events);

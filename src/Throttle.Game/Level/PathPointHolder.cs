@@ -83,6 +83,23 @@ public sealed class PathPointHolder : Component
         totalDistace = total;
     }
 
+    /// <summary>Counts the active reward places below the holder, and among them those that pay a key.</summary>
+    public void CalculateGiveRewardPlace()
+    {
+        var places = Owner.GetComponentsInChildren<GiveRewardPlaceController>(includeInactive: false);
+        var keys = 0;
+        foreach (var place in places)
+        {
+            if (place.rewardType == RewardType.Key)
+            {
+                keys += 1;
+            }
+        }
+
+        numberOfGiveRewardPlace = places.Count;
+        numberOfKey = keys;
+    }
+
     /// <summary>
     /// Fills every unset marker from the renderer on the marker's own object: the path points, the route
     /// points of every traffic spawner below the holder and every spawner zone below it.

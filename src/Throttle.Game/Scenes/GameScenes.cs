@@ -212,7 +212,7 @@ public static class GameScenes
         controller.moneyFlyEffect = CoinBurstTemplate();
         controller.endGamePanel = Inactive<EndGamePanel>(scene, "EndGamePanel");
         controller.openCarPanel = wheel;
-        controller.popupGiveRewardKeyPanel = Inactive<PopupGiveRewardKeyController>(scene, "PopupGiveRewardKey");
+        controller.popupGiveRewardKeyPanel = screen.Root.GetComponentInChildren<PopupGiveRewardKeyController>(includeInactive: true);
         var garage = GarageScreenBuilder.Build(scene, Localization.Of(runtime), out var garageCanvas);
         runtime.Spawn(garageCanvas);
         garage.openCarPanel = controller.openCarPanel;

@@ -68,6 +68,8 @@ public static class GameScreenBuilder
         var counter = BuildCountdown(root);
         var finish = BuildFinishPanel(root, ui, texts);
         var failed = BuildFailedPanel(root, ui, texts);
+        ui.dailyRewardController = RewardPopupsBuilder.BuildDailyReward(root, texts);
+        RewardPopupsBuilder.BuildMissingKeyOffer(root, texts);
 
         var dark = FullScreen(root, "darkPanelWhenChangeLevel", ColorF.Black, catchesTaps: false);
         dark.Owner.SetActive(false);

@@ -365,7 +365,10 @@ public sealed class GameUI : Component
         });
     }
 
-    /// <summary>A key flies to the icon of the next key and is credited there; with three keys nothing happens.</summary>
+    /// <summary>
+    /// A key flies to the icon of the next key and is credited there; with three keys nothing happens. Several
+    /// keys may be in the air at once, so the cap of three is applied again when each one lands.
+    /// </summary>
     public void EarnKeyEffect()
     {
         var icon = Data.key switch
@@ -382,7 +385,7 @@ public sealed class GameUI : Component
 
         if (keyTemplate == null || coinIcon == null || icon == null)
         {
-            Data.key += 1;
+            Data.key = Math.Min(Data.key + 1, 3);
             RefreshKeysUI();
             return;
         }
@@ -390,7 +393,7 @@ public sealed class GameUI : Component
         var flying = Fly(keyTemplate, CanvasPointOf(coinIcon) + FlyInOffset);
         TweenTo(flying, CanvasPointOf(icon.Transform), 0.5f).OnComplete(() =>
         {
-            Data.key += 1;
+            Data.key = Math.Min(Data.key + 1, 3);
             RefreshKeysUI();
             icon.Transform.TweenShakeScale(0.5f, 2f, 10, 90f, true);
             Destroy(flying);
@@ -423,7 +426,7 @@ public sealed class GameUI : Component
     {
         if (IsDailyRewardDue(Data.lastReceiveDailyRewardDate, LocalNow()))
         {
-            dailyRewardController?.Owner.SetActive(true);
+            dailyRewardController?.Show();
         }
     }
 

@@ -42,9 +42,10 @@ public sealed class Pilot
 
     /// <summary>
     /// Names of the buttons that close a popup, tried in order when one is visible: the rewarded video's
-    /// close, a notice's done and a question's cancel. Never a question's OK: the quit question's OK quits.
+    /// close, a notice's done and a question's cancel, the daily reward's claim and the missing-key offer's
+    /// refusal. Never a question's OK: the quit question's OK quits.
     /// </summary>
-    public static readonly string[] CloseButtons = ["RewardedVideo/btnClose", "_buttonDone", "_buttonCancel", "btnClose"];
+    public static readonly string[] CloseButtons = ["RewardedVideo/btnClose", "_buttonDone", "_buttonCancel", "btnClose", "btnReceive", "btnNoThanksKey"];
 
     public const string ContinueButton = "btnRestart";
     public const string GiveUpButton = "btnGiveUp";
@@ -142,6 +143,13 @@ public sealed class Pilot
         {
             Release();
             CloseAnyPopup(ui, now);
+            return;
+        }
+
+        // The reward-place tutorial holds the game until the finger is lifted.
+        if (controller.gamePanel?.rewardPlaceTutorialPanel is { } tutorial && tutorial.Owner.ActiveInHierarchy)
+        {
+            Release();
             return;
         }
 

@@ -5,6 +5,7 @@ using Throttle.Game.Actors.Traffic;
 using Throttle.Game.Data;
 using Throttle.Game.Level;
 using Throttle.Game.Scenes;
+using Throttle.Game.UI;
 using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Tests.Actors;
@@ -24,6 +25,9 @@ public class TrafficInLevelTests
             var log = new Logger { WriteToStandardError = false };
             log.Written += entry => Lines.Add(entry);
             Host = new HeadlessHost(new RuntimeOptions { Log = log, Seed = 11 });
+            // Today's daily reward was claimed: its popup would hold the car.
+            var saved = new DataManager { lastReceiveDailyRewardDate = GameUI.LocalNow().ToBinary(), showRewardPlace = true };
+            Host.Runtime.Preferences.SetString("Data", saved.ToJson());
             GameScenes.Register(Host.Runtime, new GameContent(GameContent.DefaultDirectory));
             Host.Runtime.Scenes.LoadSceneNow(0);
             Assert.True(Host.StepUntil(() => GameController.Instance is { } c && c.IsAlive && c.carDrive != null, 5));

@@ -71,7 +71,8 @@ public sealed class LevelEndTests
         Assert.Equal(!offered, c.finishGamePanel!.Owner.ActiveSelf);
         if (offered)
         {
-            c.popupGiveRewardKeyPanel.Close(false);
+            c.popupGiveRewardKeyPanel.OnCloseClicked();
+            world.Host.StepSeconds(0.4);
             Assert.True(c.finishGamePanel.Owner.ActiveSelf);
         }
     }

@@ -18,10 +18,12 @@ namespace Throttle.Game.Tests.Level;
 /// The whole game on a headless host, started from a saved document that the test shapes first: the first
 /// scene loads, then the game scene builds the level for the saved player level. Given a <see cref="FullDisk"/>,
 /// the run gets a data directory whose preferences file and analytics log are written through that disk.
+/// Unless <paramref name="firstMeetings"/> is set, the player has claimed today's daily reward and seen the
+/// reward-place tutorial, so that neither stops a test of something else.
 /// </summary>
 internal sealed class LevelWorld
 {
-    public LevelWorld(Action<DataManager>? saved = null, int seed = 5, FullDisk? disk = null)
+    public LevelWorld(Action<DataManager>? saved = null, int seed = 5, FullDisk? disk = null, bool firstMeetings = false)
     {
         ServiceWorld.ResetStatics();
         DataManager.ResetStatics();
@@ -43,11 +45,23 @@ internal sealed class LevelWorld
             ApplicationController.openAnalyticsFile = disk.Append;
         }
 
-        if (saved != null)
+        if (saved != null || !firstMeetings)
         {
             var document = new DataManager();
-            saved(document);
+            if (!firstMeetings)
+            {
+                document.lastReceiveDailyRewardDate = GameUI.LocalNow().ToBinary();
+                document.showRewardPlace = true;
+            }
+
+            saved?.Invoke(document);
             preferences.SetString("Data", document.ToJson());
+
+            // On a disk the document is there from the start, as a first launch would have left it.
+            if (disk != null)
+            {
+                preferences.Save();
+            }
         }
 
         Host = new HeadlessHost(new RuntimeOptions { Log = Log, Preferences = preferences, Seed = seed, DataDirectory = DataDirectory });

@@ -91,6 +91,55 @@ public sealed class PathPointHolderTests
         Assert.Null(outside.meshRenderer);
     }
 
+    [Fact]
+    public void CalculateGiveRewardPlaceCountsTheActivePlacesAndTheKeysAmongThem()
+    {
+        var holder = Holder(new Vector3(0f, 0f, 0f));
+        foreach (var (type, active) in new[] { (RewardType.Money, true), (RewardType.Key, true), (RewardType.ShieldPart, true), (RewardType.Key, false) })
+        {
+            var place = holder.Owner.CreateChild("Place " + type);
+            place.SetActive(active);
+            place.AddComponent<GiveRewardPlaceController>().rewardType = type;
+        }
+
+        holder.CalculateGiveRewardPlace();
+
+        Assert.Equal(3, holder.numberOfGiveRewardPlace);
+        Assert.Equal(1, holder.numberOfKey);
+    }
+
+    [Fact]
+    public void TheShippedLevelsCarryAllThreeKindsOfRewardPlaceOnTheirPathWithCurrentCounts()
+    {
+        var content = new Scenes.GameContent(Path.Combine(AppContext.BaseDirectory, "Content"));
+        var withPlaces = 0;
+        var withKeys = 0;
+        var kinds = new HashSet<RewardType>();
+        for (var level = 1; level <= 12; level++)
+        {
+            var holder = content.LoadLevel($"Levels/Level{level:00}.json").Root.GetComponent<PathPointHolder>()!;
+            var stored = (holder.numberOfGiveRewardPlace, holder.numberOfKey);
+            holder.CalculateGiveRewardPlace();
+            Assert.Equal((holder.numberOfGiveRewardPlace, holder.numberOfKey), stored);
+            withPlaces += stored.numberOfGiveRewardPlace > 0 ? 1 : 0;
+            withKeys += stored.numberOfKey > 0 ? 1 : 0;
+
+            // Every place lies on the road the car drives, so that a player can stop in it.
+            var path = holder.pathPoints.Select(p => p.Transform.Position).ToList();
+            foreach (var place in holder.Owner.GetComponentsInChildren<GiveRewardPlaceController>())
+            {
+                kinds.Add(place.rewardType);
+                var at = place.Transform.Position;
+                var nearest = path.Zip(path.Skip(1), (a, b) => DistanceToSegment(at, a, b)).Min();
+                Assert.True(nearest < 1f, $"Level{level:00}/{place.Owner.Name} is {nearest:0.0} m from the path");
+            }
+        }
+
+        Assert.True(withPlaces >= 8, $"{withPlaces} levels have reward places");
+        Assert.True(withKeys >= 4, $"{withKeys} levels have key places");
+        Assert.Equal(Enum.GetValues<RewardType>().Order(), kinds.Order());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -109,6 +158,14 @@ public sealed class PathPointHolderTests
             .ToList();
         Assert.NotEmpty(others);
         Assert.All(others, r => Assert.True(r.Enabled));
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        var t = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(ap, ab * t);
     }
 
     private PathPointHolder Holder(params Vector3[] points)

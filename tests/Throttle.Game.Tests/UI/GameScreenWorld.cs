@@ -14,7 +14,7 @@ namespace Throttle.Game.Tests.UI;
 /// <summary>The whole game headless with its game screen, plus the screen's pieces by name and a tap away from every element.</summary>
 internal sealed class GameScreenWorld : IDisposable
 {
-    public GameScreenWorld(int playerLevel = 1)
+    public GameScreenWorld(int playerLevel = 1, bool firstMeetings = false)
     {
         PopupWorld.ResetStatics();
         ApplicationController.ResetStatics();
@@ -23,7 +23,7 @@ internal sealed class GameScreenWorld : IDisposable
         GameController.Instance = null;
         GameInformation.ResetStatics();
         RookMobileAdsManager.ResetStatics();
-        Game = new LevelWorld(d => d.PlayerLevel = playerLevel, seed: 1);
+        Game = new LevelWorld(d => d.PlayerLevel = playerLevel, seed: 1, firstMeetings: firstMeetings);
         Ui = Game.Controller.gamePanel ?? throw new InvalidOperationException("No game screen.");
     }
 
