@@ -49,7 +49,7 @@ wheel_scene() {
   dotnet "$game" --headless --level 1 --data-dir "$data" --max-seconds 0.5 > "$work/wheel-setup-$orientation.log" 2>&1
   # The saved document is a JSON string inside the store's file, its quotes written as \u0022.
   sed -i 's/\\u0022key\\u0022:0,/\\u0022key\\u0022:3,/' "$data/prefs.json"
-  printf '%s\n' "$script" | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/wheel-$orientation.txt"
+  { echo "0.5 click btnReceive"; printf '%s\n' "$script"; } | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/wheel-$orientation.txt"
   if ! "${display[@]}" dotnet "$game" --data-dir "$data" --windowed "$size" --script "$work/wheel-$orientation.txt" \
       > "$work/wheel-$orientation.log" 2>&1; then
     echo "the run 'wheel' ($orientation) failed; its log:" >&2

@@ -33,6 +33,7 @@ public sealed class CarSmokeWindowTests : IDisposable
         var script = Path.Combine(directory, "drive.txt");
         File.WriteAllLines(script,
         [
+            "0.5 click btnReceive",
             "1 screenshot " + Path.Combine(directory, "standing.png"),
             "1.5 press",
             "4 screenshot " + Path.Combine(directory, "driving.png"),

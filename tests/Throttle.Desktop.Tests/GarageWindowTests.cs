@@ -34,8 +34,9 @@ public sealed class GarageWindowTests : IDisposable
             var smoke = Path.Combine(directory, size + "-smoke.png");
             var script = Path.Combine(directory, size + ".txt");
             File.WriteAllLines(script, [
-                $"1 screenshot {home}",
-                "1.5 click btnGarage",
+                "0.5 click btnReceive",
+                $"1.5 screenshot {home}",
+                "1.8 click btnGarage",
                 $"3 screenshot {car}",
                 "3.2 click tabSmoke",
                 $"4 screenshot {smoke}",

@@ -41,6 +41,7 @@ public sealed class ShieldWindowTests : IDisposable
         var script = Path.Combine(directory, "play.txt");
         File.WriteAllLines(script,
         [
+            "0.5 click btnReceive",
             "1 press",
             $"8 screenshot {directory}/on.png",
             $"8 snapshot {directory}/on.json",

@@ -25,6 +25,7 @@ public sealed class GarageRunTests
         File.WriteAllText(prefsPath, prefs.ToJsonString());
 
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "30", "--script", run.WriteScript(
+            "0.5 click btnReceive",
             "1.5 click btnGarage",
             "2 click tabRare",
             "2.5 click cell0",
@@ -53,6 +54,7 @@ public sealed class GarageRunTests
     {
         using var run = new ProgramRun();
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "10", "--script", run.WriteScript(
+            "0.5 click btnReceive",
             "1.5 click btnGarage",
             "2 click tabRare",
             "2.5 click cell0",
