@@ -68,4 +68,51 @@ public sealed class GarageRunTests
         Assert.Equal("Car1_LOD_combined", saved.GetProperty("currentCar").GetString());
         Assert.Equal("Normal", saved.GetProperty("currentSmoke").GetString());
     }
+
+    [Fact]
+    public void A_gold_spin_in_the_garage_wins_a_car_that_select_makes_the_car_of_the_next_level()
+    {
+        using var run = new ProgramRun();
+        var first = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript("1 quit"));
+        Assert.True(first.Code == 0, first.Errors);
+        var prefsPath = Path.Combine(run.DataDirectory, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
+        var entry = prefs["entries"]!["Data"]!;
+        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
+        data["money"] = 5000;
+        entry["v"] = data.ToJsonString();
+        File.WriteAllText(prefsPath, prefs.ToJsonString());
+
+        var events = run.PathOf("events.jsonl");
+        var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "40", "--events", events, "--script", run.WriteScript(
+            "0.5 click btnReceive",
+            "1.5 click btnGarage",
+            "2 click btnOpenCar",
+            "10 click btnSelect",
+            "11 snapshot selected.json",
+            "12 press",
+            "15 snapshot driving.json",
+            "16 quit"));
+        Assert.True(result.Code == 0, result.Errors);
+
+        // The only car owned was the starting one, so the spin wins the fixed first car.
+        using var selected = JsonDocument.Parse(File.ReadAllText(run.PathOf("selected.json")));
+        var saved = selected.RootElement.GetProperty("savedData");
+        Assert.Equal(5000 + 200 - 1000, saved.GetProperty("money").GetInt32());
+        Assert.Equal("SportCar3_LOD_combined", saved.GetProperty("currentCar").GetString());
+        Assert.Contains("SportCar3_LOD_combined", saved.GetProperty("unlockedCars").EnumerateArray().Select(c => c.GetProperty("id").GetString()));
+        using var driving = JsonDocument.Parse(File.ReadAllText(run.PathOf("driving.json")));
+        Assert.StartsWith("SportCar3_LOD_combined", driving.RootElement.GetProperty("state").GetProperty("playerCar").GetString());
+        Assert.True(driving.RootElement.GetProperty("state").GetProperty("currentPathPointIndex").GetInt32() > 0, "the car did not drive");
+
+        var engine = ProgramRun.ReadLines(events).Where(e => e.GetProperty("to").GetString() == "engine").ToList();
+        var spent = engine.FindIndex(e => e.GetProperty("name").GetString() == "game_resource" &&
+            ProgramRun.Param(e, "source").GetString() == "get_cosmetic");
+        var earned = engine.FindIndex(e => e.GetProperty("name").GetString() == "game_resource" &&
+            ProgramRun.Param(e, "source").GetString() == "from_gold");
+        var chosen = engine.FindIndex(e => e.GetProperty("name").GetString() == "reward_completed" &&
+            ProgramRun.Param(e, "action").GetString() == "select");
+        Assert.True(spent >= 0 && spent < earned && earned < chosen, $"spent {spent}, earned {earned}, selected {chosen}");
+        Assert.Equal(1000, ProgramRun.Param(engine[spent], "currency_amount").GetInt32());
+    }
 }
