@@ -146,6 +146,12 @@ public sealed class HeadlessRunTests
         Assert.Equal(levels, rows.Count);
         Assert.All(rows, row => Assert.True(row.GetProperty("wins").GetInt32() >= 1, row.GetRawText()));
         Assert.Contains("| level | template | mode |", result.Output);
+
+        // Waiting at crossings, the pilot lets traffic pass close: most levels give near-miss charges, and
+        // some attempts fill all three and drive shielded.
+        var withNearMisses = rows.Count(row => row.GetProperty("meanNearMisses").GetDouble() > 0);
+        Assert.True(withNearMisses * 2 >= levels, $"near misses in only {withNearMisses} of {levels} levels");
+        Assert.True(rows.Sum(row => row.GetProperty("shields").GetInt32()) > 0, "no attempt switched the shield on");
     }
 
     /// <summary>

@@ -24,13 +24,13 @@ public sealed class QaSummaryTests
     [Fact]
     public void A_level_row_counts_each_outcome_and_averages_only_the_wins()
     {
-        QaAttemptResult Attempt(string outcome, double? time = null, int coins = 0) =>
-            new(4, "Level04", "TimeAttack", outcome, time, coins, 250.4, 30);
+        QaAttemptResult Attempt(string outcome, double? time = null, int coins = 0, int nearMisses = 0, int shields = 0) =>
+            new(4, "Level04", "TimeAttack", outcome, time, coins, 250.4, 30, nearMisses, shields);
 
         var row = QaRun.Summarise(4, [
-            Attempt(QaAttemptResult.Won, 20, 10),
-            Attempt(QaAttemptResult.Crash, coins: 3),
-            Attempt(QaAttemptResult.Won, 30, 6),
+            Attempt(QaAttemptResult.Won, 20, 10, nearMisses: 4, shields: 1),
+            Attempt(QaAttemptResult.Crash, coins: 3, nearMisses: 2),
+            Attempt(QaAttemptResult.Won, 30, 6, shields: 1),
             Attempt(QaAttemptResult.OutOfTime),
             Attempt(QaAttemptResult.TimedOut),
             new(4, "", "", QaAttemptResult.Error, null, 0, 0, 0),
@@ -40,7 +40,8 @@ public sealed class QaSummaryTests
         Assert.Equal((2, 1, 2, 1), (row.Wins, row.Crashes, row.TimeOuts, row.Errors));
         Assert.Equal(25.0, row.MeanTimeToFinish);
         Assert.Equal(8.0, row.MeanCoins);
-        Assert.Contains("| 4 | Level04 | TimeAttack | 2/6 (1 failed to run) | 1 | 2 | 25.0 | 8 | 250 |", QaRun.Table([row]));
+        Assert.Equal((1.0, 2), (row.MeanNearMisses, row.Shields));
+        Assert.Contains("| 4 | Level04 | TimeAttack | 2/6 (1 failed to run) | 1 | 2 | 25.0 | 8 | 250 | 1 | 2 |", QaRun.Table([row]));
     }
 
     [Fact]
@@ -48,6 +49,6 @@ public sealed class QaSummaryTests
     {
         var row = QaRun.Summarise(9, [new(9, "Level09", "Normal", QaAttemptResult.Crash, null, 2, 300, 12)]);
         Assert.Equal((0, null, 0.0), (row.Wins, row.MeanTimeToFinish, row.MeanCoins));
-        Assert.Contains("| 9 | Level09 | Normal | 0/1 | 1 | 0 | - | 0 | 300 |", QaRun.Table([row]));
+        Assert.Contains("| 9 | Level09 | Normal | 0/1 | 1 | 0 | - | 0 | 300 | 0 | 0 |", QaRun.Table([row]));
     }
 }

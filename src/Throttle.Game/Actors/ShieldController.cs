@@ -118,6 +118,11 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
     /// <summary>Switches the shield on for <see cref="ActiveTime"/> seconds; a second call does not extend it.</summary>
     public void ActiveShield()
     {
+        if (!isActive)
+        {
+            ActivationCount++;
+        }
+
         isActive = true;
         shieldCollider?.SetActive(true);
         var pair = (ToLayer(playerLayer), ToLayer(otherCarLayer));
@@ -143,6 +148,12 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
             SwitchOff();
         }
     }
+
+    /// <summary>Near misses counted since this shield was made (for the level's QA figures).</summary>
+    public int NearMissCount { get; private set; }
+
+    /// <summary>Times the shield switched on from off since it was made.</summary>
+    public int ActivationCount { get; private set; }
 
     /// <summary>Seconds of game time until an active shield switches off; 0 while off.</summary>
     public float TimeLeft { get; private set; }
@@ -238,6 +249,7 @@ public sealed class ShieldController : Component, ITriggerHandler, ICollisionHan
         }
 
         lastGetShieldTime = Time.Time;
+        NearMissCount++;
         AddCharge(data);
         RefreshShieldUI();
         PlayAnimationTextOtherCarAlmostTouch();

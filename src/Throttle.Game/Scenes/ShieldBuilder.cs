@@ -20,7 +20,7 @@ namespace Throttle.Game.Scenes;
 public static class ShieldBuilder
 {
     /// <summary>Reach of the near-miss sphere from the middle of the car, in metres.</summary>
-    public const float NearMissRadius = 5f;
+    public const float NearMissRadius = 8f;
 
     /// <summary>Radius of the bubble of an active shield, in metres.</summary>
     public const float BubbleRadius = 3.2f;

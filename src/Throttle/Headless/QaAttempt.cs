@@ -17,7 +17,9 @@ public sealed record QaAttemptResult(
     double? TimeToFinish,
     int Coins,
     double PathLength,
-    double GameSeconds)
+    double GameSeconds,
+    int NearMisses = 0,
+    int Shields = 0)
 {
     public const string Won = "won";
     public const string Crash = "crash";
@@ -49,6 +51,7 @@ public static class QaAttempt
             }
         }
 
+        var shield = controller?.carDrive?.shieldController;
         var result = new QaAttemptResult(
             DataManager.IsLoaded ? DataManager.Instance.PlayerLevel : 0,
             TemplateName(controller),
@@ -57,7 +60,9 @@ public static class QaAttempt
             pilot.TimeToFinish,
             pilot.Finished ? pilot.CoinsAtFinish : controller?.coinEarned ?? 0,
             Math.Round(length, 1),
-            Math.Round(runtime.Clock.TimeAsDouble, 2));
+            Math.Round(runtime.Clock.TimeAsDouble, 2),
+            shield?.NearMissCount ?? 0,
+            shield?.ActivationCount ?? 0);
         AtomicFile.WriteAllText(path, JsonSerializer.Serialize(result, Json));
     }
 

@@ -118,7 +118,7 @@ public static class QaRun
     }
 
     public sealed record Row(int Level, string Template, string Mode, int Attempts, int Wins, int Crashes, int TimeOuts, int Errors,
-        double? MeanTimeToFinish, double MeanCoins, double PathLength);
+        double? MeanTimeToFinish, double MeanCoins, double PathLength, double MeanNearMisses, int Shields);
 
     public static Row Summarise(int level, IReadOnlyList<QaAttemptResult> attempts)
     {
@@ -135,20 +135,22 @@ public static class QaRun
             attempts.Count(a => a.Outcome == QaAttemptResult.Error),
             wins.Count > 0 && wins.All(w => w.TimeToFinish.HasValue) ? Math.Round(wins.Average(w => w.TimeToFinish!.Value), 1) : null,
             wins.Count > 0 ? Math.Round(wins.Average(w => (double)w.Coins), 1) : 0,
-            named?.PathLength ?? 0);
+            named?.PathLength ?? 0,
+            attempts.Count > 0 ? Math.Round(attempts.Average(a => (double)a.NearMisses), 1) : 0,
+            attempts.Sum(a => a.Shields));
     }
 
     public static string Table(IReadOnlyList<Row> rows)
     {
         var text = new StringBuilder();
-        text.AppendLine("| level | template | mode | wins | crashes | time-outs | mean time to finish (s) | coins | path length (m) |");
-        text.AppendLine("| ---: | --- | --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+        text.AppendLine("| level | template | mode | wins | crashes | time-outs | mean time to finish (s) | coins | path length (m) | near misses | shields |");
+        text.AppendLine("| ---: | --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var r in rows)
         {
             var wins = $"{r.Wins}/{r.Attempts}" + (r.Errors > 0 ? $" ({r.Errors} failed to run)" : "");
             var time = r.MeanTimeToFinish?.ToString("0.0", CultureInfo.InvariantCulture) ?? "-";
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.Template} | {r.Mode} | {wins} | {r.Crashes} | {r.TimeOuts} | {time} | {r.MeanCoins:0.#} | {r.PathLength:0} |"));
+                $"| {r.Level} | {r.Template} | {r.Mode} | {wins} | {r.Crashes} | {r.TimeOuts} | {time} | {r.MeanCoins:0.#} | {r.PathLength:0} | {r.MeanNearMisses:0.#} | {r.Shields} |"));
         }
 
         return text.ToString();

@@ -70,7 +70,7 @@ public sealed class ShieldTests
         // One car on each side leaves the sphere in the same step; one more a second later.
         PassBy(world, 3f);
         PassBy(world, -3f);
-        world.Host.StepSeconds(1.3);
+        world.Host.StepSeconds(1.5);
         Assert.Equal(1, world.Data.shieldCount);
         Assert.Equal(coins + ShieldController.NearMissCoins, world.Controller.coinEarned);
         Assert.True(shield.txtAlmostTouch!.Owner.ActiveSelf);
@@ -78,13 +78,13 @@ public sealed class ShieldTests
         Assert.Equal(1f, shield.txtAlmostTouch.Transform.LocalScale.X, 0.01f);
 
         PassBy(world, 3f);
-        world.Host.StepSeconds(0.8);
+        world.Host.StepSeconds(1.2);
         Assert.Equal(2, world.Data.shieldCount);
         Assert.Equal(coins + 2 * ShieldController.NearMissCoins, world.Controller.coinEarned);
         Assert.True(world.Controller.gamePanel!.shield2!.Owner.ActiveSelf);
 
         // The text goes one second after its pop-in ends; a car far off the side is no near miss.
-        PassBy(world, 9f);
+        PassBy(world, ShieldBuilder.NearMissRadius + 4f);
         world.Host.StepSeconds(1.6);
         Assert.False(shield.txtAlmostTouch.Owner.ActiveSelf);
         Assert.Equal(2, world.Data.shieldCount);
@@ -100,7 +100,7 @@ public sealed class ShieldTests
         var shield = Shield(world);
 
         PassBy(world, height > 0f ? 3f : 0f, height);
-        world.Host.StepSeconds(0.8);
+        world.Host.StepSeconds(1.2);
         Assert.Equal(switchesOn, shield.isActive);
         Assert.Equal(switchesOn ? 0 : 3, world.Data.shieldCount);
         Assert.Equal(switchesOn, PhysicsWorld.Of(world.Runtime).GetIgnoreLayerCollision(Player, Traffic));
