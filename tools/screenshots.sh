@@ -46,10 +46,13 @@ wheel_scene() {
   local size="$1" script="$2" orientation data
   if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
   data="$work/wheel-$orientation"
-  dotnet "$game" --headless --level 1 --data-dir "$data" --max-seconds 0.5 > "$work/wheel-setup-$orientation.log" 2>&1
+  # A player who has claimed today's reward, so its popup stays out of the pictures.
+  echo "0.5 click btnReceive" > "$work/wheel-setup.txt"
+  dotnet "$game" --headless --level 1 --data-dir "$data" --max-seconds 1 --script "$work/wheel-setup.txt" \
+    > "$work/wheel-setup-$orientation.log" 2>&1
   # The saved document is a JSON string inside the store's file, its quotes written as \u0022.
   sed -i 's/\\u0022key\\u0022:0,/\\u0022key\\u0022:3,/' "$data/prefs.json"
-  { echo "0.5 click btnReceive"; printf '%s\n' "$script"; } | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/wheel-$orientation.txt"
+  printf '%s\n' "$script" | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/wheel-$orientation.txt"
   if ! "${display[@]}" dotnet "$game" --data-dir "$data" --windowed "$size" --script "$work/wheel-$orientation.txt" \
       > "$work/wheel-$orientation.log" 2>&1; then
     echo "the run 'wheel' ($orientation) failed; its log:" >&2
