@@ -115,4 +115,36 @@ public sealed class GarageRunTests
         Assert.True(spent >= 0 && spent < earned && earned < chosen, $"spent {spent}, earned {earned}, selected {chosen}");
         Assert.Equal(1000, ProgramRun.Param(engine[spent], "currency_amount").GetInt32());
     }
+
+    [Fact]
+    public void Ok_after_a_gold_spin_returns_to_the_garage_with_the_prize_owned_and_the_car_unchanged()
+    {
+        using var run = new ProgramRun();
+        var first = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript("1 quit"));
+        Assert.True(first.Code == 0, first.Errors);
+        var prefsPath = Path.Combine(run.DataDirectory, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
+        var entry = prefs["entries"]!["Data"]!;
+        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
+        data["money"] = 1000;
+        entry["v"] = data.ToJsonString();
+        File.WriteAllText(prefsPath, prefs.ToJsonString());
+
+        // The garage's own buttons answer after Ok: the wheel went back to the garage.
+        var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "20", "--script", run.WriteScript(
+            "0.5 click btnReceive",
+            "1.5 click btnGarage",
+            "2 click btnOpenCar",
+            "10 click btnOk",
+            "10.5 click tabLegendary",
+            "11 snapshot after.json",
+            "11.5 click btnGarageBack",
+            "12 quit"));
+        Assert.True(result.Code == 0, result.Errors);
+        using var after = JsonDocument.Parse(File.ReadAllText(run.PathOf("after.json")));
+        var saved = after.RootElement.GetProperty("savedData");
+        Assert.Equal(200, saved.GetProperty("money").GetInt32());
+        Assert.Equal("Car1_LOD_combined", saved.GetProperty("currentCar").GetString());
+        Assert.Contains("SportCar3_LOD_combined", saved.GetProperty("unlockedCars").EnumerateArray().Select(c => c.GetProperty("id").GetString()));
+    }
 }

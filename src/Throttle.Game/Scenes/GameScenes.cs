@@ -215,7 +215,8 @@ public static class GameScenes
         controller.popupGiveRewardKeyPanel = screen.Root.GetComponentInChildren<PopupGiveRewardKeyController>(includeInactive: true);
         var garage = GarageScreenBuilder.Build(scene, Localization.Of(runtime), out var garageCanvas);
         runtime.Spawn(garageCanvas);
-        garage.openCarPanel = controller.openCarPanel;
+        garage.openCarPanel = wheel;
+        wheel.garagePanel = garage;
         screen.GameUI.garagePanel = garage.Owner;
         controllerObject.SetActive(true);
     }

@@ -144,9 +144,11 @@ public sealed class GarageScreenTests
             spent.Parameters!.SelectMany(p => new[] { p.Key, p.Value }));
         Assert.Contains("VirtualCurrencyPayment", world.ProductCalls);
 
-        // The wheel's OK comes back to the garage with the car it may have changed.
+        // The wheel's OK, once the prize shows, comes back to the garage with the car it may have changed.
+        world.StepSeconds(8);
         world.Data.currentCar = Common0;
-        wheel.onCLickOk!();
+        world.Tap("btnOk");
+        Assert.False(wheel.Owner.ActiveSelf);
         Assert.NotNull(world.Garage.car);
         Assert.Equal("Common0", world.Garage.txtCarName!.Value);
     }
