@@ -51,8 +51,6 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
     /// </summary>
     internal Func<Runtime, Rendering.Camera, int, int, Texture2D?>? SceneViews { get; set; }
 
-    private Runtime? drawingRuntime;
-
     /// <summary>The interface language, which picks the Han font for Chinese characters and kanji.</summary>
     public string? Language { get; set; }
 
@@ -61,7 +59,6 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         ItemsDrawn = 0;
-        drawingRuntime = runtime;
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null)
         {
@@ -99,7 +96,7 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
             }
             else if (item.Kind == UiDrawKind.Scene)
             {
-                DrawSceneView(item, width, height, clip);
+                DrawSceneView(runtime, item, width, height, clip);
             }
             else
             {
@@ -147,9 +144,9 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
     /// The camera is drawn at twice the element's pixel size into its own target (own depth, cleared), then
     /// halved onto the screen, which smooths its edges; the interface's drawing state is put back after.
     /// </summary>
-    private void DrawSceneView(in UiDrawItem item, int width, int height, Rect? clip)
+    private void DrawSceneView(Runtime runtime, in UiDrawItem item, int width, int height, Rect? clip)
     {
-        if (SceneViews == null || drawingRuntime == null || item.Camera == null)
+        if (SceneViews == null || item.Camera == null)
         {
             return;
         }
@@ -167,7 +164,7 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
             SetClip(null, width, height);
         }
 
-        var picture = SceneViews(drawingRuntime, item.Camera, pixelWidth * 2, pixelHeight * 2);
+        var picture = SceneViews(runtime, item.Camera, pixelWidth * 2, pixelHeight * 2);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         if (clip != null)

@@ -145,6 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (target.Id != 0)
             {
                 Raylib_cs.Raylib.UnloadRenderTexture(target);
+                viewTargets.Remove(camera);
             }
 
             // Views come and go with their screens; a handful is all a screen ever shows at once.

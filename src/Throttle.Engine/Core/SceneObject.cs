@@ -42,6 +42,17 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Puts this object and every descendant, inactive ones included, into <paramref name="value"/>.</summary>
+    public void SetLayerInChildren(int value)
+    {
+        Layer = value;
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Owner.SetLayerInChildren(value);
+        }
+    }
+
     public Transform Transform { get; }
 
     /// <summary>The scene this object is in, or null while it is detached (a template or not yet placed).</summary>

@@ -100,13 +100,13 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
         var catalogue = GameInformation.Instance;
         if (catalogue != null)
         {
-            var car = catalogue.carInofs.Find(c => c.id == Data.currentCar);
+            var car = catalogue.FindCar(Data.currentCar);
             if (car != null)
             {
                 ChangeCar(car);
             }
 
-            var smokeInfo = catalogue.smokeInfos.Find(s => s.smokeName == Data.currentSmoke);
+            var smokeInfo = catalogue.FindSmoke(Data.currentSmoke);
             if (smokeInfo != null)
             {
                 ChangeSmoke(smokeInfo);
@@ -135,11 +135,11 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
             smoke.LocalPosition = isBike ? bikeSmokePosition : carSmokePosition;
         }
 
-        var stat = Data.unlockedCars.Find(s => s.id == carInfo.id) ?? new CarBonusStat(carInfo.id);
+        var stat = Data.FindUnlockedCar(carInfo.id) ?? new CarBonusStat(carInfo.id);
         if (carInfo.carTemplate != null)
         {
             carObject = Instantiate(carInfo.carTemplate, Transform);
-            SetLayerRecursive(carObject, Owner.Layer);
+            carObject.SetLayerInChildren(Owner.Layer);
         }
 
         var catalogue = GameInformation.Instance!;
@@ -654,15 +654,6 @@ public sealed class CarDrive : Component, ITriggerHandler, ICollisionHandler
             {
                 list.RemoveAt(i);
             }
-        }
-    }
-
-    private static void SetLayerRecursive(SceneObject obj, int layer)
-    {
-        obj.Layer = layer;
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            SetLayerRecursive(obj.Transform.GetChild(i).Owner, layer);
         }
     }
 }

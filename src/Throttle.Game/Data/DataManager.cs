@@ -207,10 +207,10 @@ public sealed class DataManager
         preferences.Save();
     }
 
-    /// <summary>Adds gold; a balance at the int limit stays there rather than wrapping round to a debt.</summary>
     /// <summary>The saved record of the owned car with this id, or null when the player does not own it.</summary>
     public CarBonusStat? FindUnlockedCar(string id) => unlockedCars.Find(c => c.id == id);
 
+    /// <summary>Adds gold; a balance at the int limit stays there rather than wrapping round to a debt.</summary>
     public void AddMoney(int amount) => money = (int)Math.Clamp((long)money + amount, int.MinValue, int.MaxValue);
 
     /// <summary>Raises <see cref="PlayerLevel"/> by one; the last level there is stays the last.</summary>

@@ -73,7 +73,7 @@ public static class CarUpgrade
 
         garage.ChangeCar(carInfo);
         ProductAnalytics.Sdk.VirtualCurrencyPayment("car_upgrade", "upgrade", 1, price, "gold");
-        ApplicationController.LogEvent("game_resource", GaragePanel.ResourceEvent("spent", price, "upgrade_car"), false);
+        ApplicationController.LogEvent("game_resource", GameEvents.Resource("spent", "gold", price, "upgrade_car"), false);
         ApplicationController.LogEvent("upgrade_car", new EventParams()
             .Add("level", data.PlayerLevel)
             .Add("car_name", carInfo.carName)

@@ -164,10 +164,7 @@ public sealed class GaragePanel : Component
                 break;
         }
 
-        commonUpgradeNotice?.Owner.SetActive(CheckCanUpgradeCommon());
-        rareUpgradeNotice?.Owner.SetActive(CheckCanUpgradeRare());
-        epicUpgradeNotice?.Owner.SetActive(CheckCanUpgradeEpic());
-        legendaryUpgradeNotice?.Owner.SetActive(CheckCanUpgradeLegendary());
+        RefreshNotices();
     }
 
     public void OnCellClick(SpinWheelCell cell)
@@ -221,7 +218,7 @@ public sealed class GaragePanel : Component
         var cap = catalogue.GetMaxTimeUpgrade(carInfo.carType);
         if (btnUpgrade != null)
         {
-            btnUpgrade.Interactable = level < cap && Data.money >= CheapestUpgrade;
+            btnUpgrade.Interactable = UpgradeAllowed(carInfo, level);
         }
 
         for (var i = 0; i < stars.Count; i++)
@@ -308,7 +305,7 @@ public sealed class GaragePanel : Component
         openCarPanel.openFromGarage = true;
         DestroyModel();
         ProductAnalytics.Sdk.VirtualCurrencyPayment("costemic", "gacha", 1, SpinPrice, "gold");
-        ApplicationController.LogEvent("game_resource", ResourceEvent("spent", SpinPrice, "get_cosmetic"), false);
+        ApplicationController.LogEvent("game_resource", GameEvents.Resource("spent", "gold", SpinPrice, "get_cosmetic"), false);
     }
 
     public void OnOpenCarOk()
@@ -327,7 +324,7 @@ public sealed class GaragePanel : Component
             EarnCoin(VideoGold);
             Data.AddMoney(VideoGold);
             ProductAnalytics.Sdk.CurrencyAccrual("gold", VideoGold, VideoPlacement, AccrualType.Earned);
-            ApplicationController.LogEvent("game_resource", ResourceEvent("earned", VideoGold, VideoPlacement), false);
+            ApplicationController.LogEvent("game_resource", GameEvents.Resource("earned", "gold", VideoGold, VideoPlacement), false);
         }, VideoPlacement);
     }
 
@@ -366,12 +363,7 @@ public sealed class GaragePanel : Component
     public static void SetLayerRecursively(SceneObject go, int layerNumber)
     {
         ArgumentNullException.ThrowIfNull(go);
-        go.Layer = layerNumber;
-        var transform = go.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            SetLayerRecursively(transform.GetChild(i).Owner, layerNumber);
-        }
+        go.SetLayerInChildren(layerNumber);
     }
 
     /// <summary>
@@ -405,14 +397,6 @@ public sealed class GaragePanel : Component
         return level + 1 >= 0 && level + 1 < prices.Count ? prices[level + 1] : null;
     }
 
-    internal static EventParams ResourceEvent(string type, int amount, string source) => new EventParams()
-        .Add("level", Data.PlayerLevel)
-        .Add("type", type)
-        .Add("currency_name", "gold")
-        .Add("currency_amount", amount)
-        .Add("mode_game", "normal")
-        .Add("source", source);
-
     internal void Toast(string term) => ToastController.Show(Localization.Of(Runtime).Translate(term), false);
 
     protected override void OnCreate()
@@ -432,10 +416,7 @@ public sealed class GaragePanel : Component
 
     protected override void OnEnable()
     {
-        ApplicationController.LogEvent("game_screen", new EventParams()
-            .Add("level", Data.PlayerLevel)
-            .Add("mode_game", "normal")
-            .Add("screen", "garage"), false);
+        ApplicationController.LogEvent("game_screen", GameEvents.Screen("garage"), false);
     }
 
     protected override void OnUpdate()
@@ -461,12 +442,23 @@ public sealed class GaragePanel : Component
         }
     }
 
+    private void RefreshNotices()
+    {
+        commonUpgradeNotice?.Owner.SetActive(CheckCanUpgradeCommon());
+        rareUpgradeNotice?.Owner.SetActive(CheckCanUpgradeRare());
+        epicUpgradeNotice?.Owner.SetActive(CheckCanUpgradeEpic());
+        legendaryUpgradeNotice?.Owner.SetActive(CheckCanUpgradeLegendary());
+    }
+
+    private static bool UpgradeAllowed(CarInfo car, int level) =>
+        level < Catalogue.GetMaxTimeUpgrade(car.carType) && Data.money >= CheapestUpgrade;
+
     private void RefreshUpgradeState()
     {
         if (!isTabSmoke && btnUpgrade != null && CurrentCar() is { } current)
         {
             var level = Data.FindUnlockedCar(current.id)?.level ?? 0;
-            btnUpgrade.Interactable = level < Catalogue.GetMaxTimeUpgrade(current.carType) && Data.money >= CheapestUpgrade;
+            btnUpgrade.Interactable = UpgradeAllowed(current, level);
         }
 
         foreach (var cell in spinWheelCells)
@@ -477,10 +469,7 @@ public sealed class GaragePanel : Component
             }
         }
 
-        commonUpgradeNotice?.Owner.SetActive(CheckCanUpgradeCommon());
-        rareUpgradeNotice?.Owner.SetActive(CheckCanUpgradeRare());
-        epicUpgradeNotice?.Owner.SetActive(CheckCanUpgradeEpic());
-        legendaryUpgradeNotice?.Owner.SetActive(CheckCanUpgradeLegendary());
+        RefreshNotices();
     }
 
     private void OpenCarTab(CarType type, Image? highlight)
@@ -493,7 +482,6 @@ public sealed class GaragePanel : Component
 
         isTabSmoke = false;
         var cars = Catalogue.carInofs;
-        var shown = 0;
         var index = 0;
         for (var i = 0; i < spinWheelCells.Count; i++)
         {
@@ -514,7 +502,6 @@ public sealed class GaragePanel : Component
 
             if (next != null)
             {
-                shown++;
                 cell.SetInfo(next, null, ItemInfoType.Car, Data.FindUnlockedCar(next.id) != null);
                 cell.actionClickMe = OnCellClick;
             }

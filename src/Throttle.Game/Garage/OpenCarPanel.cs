@@ -38,7 +38,7 @@ public sealed class OpenCarPanel : Component
     /// <summary>The car a player who owns only the starting car always wins.</summary>
     public const string FirstContainerCarId = "SportCar3_LOD_combined";
 
-    public const string SmokeTerm = "UI/smoke";
+    public const string SmokeTerm = GaragePanel.SmokeTerm;
     public const string NewTerm = "UI/New";
 
     /// <summary>Grey of the word for smoke on the result view.</summary>
@@ -337,7 +337,7 @@ public sealed class OpenCarPanel : Component
         DoRandomSetCells();
         didWatchVideoForExtraSpin = false;
         ContainerAnimationStart();
-        ApplicationController.LogEvent("game_screen", ScreenParams("reward_received"), false);
+        ApplicationController.LogEvent("game_screen", GameEvents.Screen("reward_received"), false);
         keyFlight = StartRoutine(EffectKeyFlying(OnOpenContainerClick));
     }
 
@@ -523,18 +523,8 @@ public sealed class OpenCarPanel : Component
         }
 
         AudioManager.Of(Runtime).Play("gotACar");
-        var data = Data;
-        ApplicationController.LogEvent("game_screen", ScreenParams("reward_complete"), false);
-        ApplicationController.LogEvent(
-            "game_resource",
-            new EventParams()
-                .Add("level", data.PlayerLevel)
-                .Add("type", "earned")
-                .Add("currency_name", englishName)
-                .Add("currency_amount", 1)
-                .Add("mode_game", "normal")
-                .Add("source", Source),
-            false);
+        ApplicationController.LogEvent("game_screen", GameEvents.Screen("reward_complete"), false);
+        ApplicationController.LogEvent("game_resource", GameEvents.Resource("earned", englishName, 1, Source), false);
     }
 
     /// <summary>Where the spin came from for the events: the garage's gold or a level's keys, or a video for an extra spin.</summary>
@@ -599,9 +589,6 @@ public sealed class OpenCarPanel : Component
             new EventParams().Add("level", Data.PlayerLevel).Add("reward", name).Add("action", action).Add("mode_game", "normal"),
             false);
     }
-
-    private static EventParams ScreenParams(string screen) =>
-        new EventParams().Add("level", Data.PlayerLevel).Add("mode_game", "normal").Add("screen", screen);
 
     private static List<SmokeInfo> UnownedSmokes(GameInformation catalogue, DataManager data)
     {

@@ -74,7 +74,6 @@ public sealed class SpinWheelCell : Component, IUiTriggerHandler
     private void ShowCar(CarInfo car, bool owned)
     {
         var catalogue = GameInformation.Instance!;
-        SetColor(imgBG, ColorF.White);
         SetColor(imgCar, ColorF.White);
         SetColor(imgBorder, ColorF.White);
         carInfo = car;
@@ -117,7 +116,7 @@ public sealed class SpinWheelCell : Component, IUiTriggerHandler
             txtCardCount.Value = $"{record.cardCount}/{need}";
         }
 
-        imgUpgradeNotice?.Owner.SetActive(record.cardCount >= need && Data.money >= 50);
+        imgUpgradeNotice?.Owner.SetActive(record.cardCount >= need && Data.money >= GaragePanel.CheapestUpgrade);
     }
 
     private void ShowSmoke(SmokeInfo smoke, bool owned)

@@ -285,11 +285,7 @@ public sealed class GameController : Component
     public void GameOver(GameOverReason reason)
     {
         gameOverReason = reason;
-        var parameters = new EventParams()
-            .Add("level", Data.PlayerLevel)
-            .Add("mode_game", "normal")
-            .Add("screen", reason == GameOverReason.OutOfTime ? "plus_time" : "game_end_continue");
-        ApplicationController.LogEvent("game_screen", parameters, false);
+        ApplicationController.LogEvent("game_screen", GameEvents.Screen(reason == GameOverReason.OutOfTime ? "plus_time" : "game_end_continue"), false);
         isGameOver = true;
         ShieldController.AddCharge(Data);
         failedPanel?.SetActive(true);
@@ -408,7 +404,7 @@ public sealed class GameController : Component
             doubleRewardPaid = true;
             var amount = GetBonus() + GetReward();
             ProductAnalytics.Sdk.CurrencyAccrual("gold", amount, "normal_x2_gold", AccrualType.Earned);
-            ApplicationController.LogEvent("game_resource", ResourceEvent("earned", "gold", amount, "normal_x2_gold"), false);
+            ApplicationController.LogEvent("game_resource", GameEvents.Resource("earned", "gold", amount, "normal_x2_gold"), false);
             Data.AddMoney(amount);
             if (finishGamePanel != null)
             {
@@ -636,13 +632,13 @@ public sealed class GameController : Component
 
         var goldAmount = GetBonus() + GetReward() + countGiveRewardGoldReceived;
         ProductAnalytics.Sdk.CurrencyAccrual("gold", goldAmount, "game_normal_win", AccrualType.Earned);
-        ApplicationController.LogEvent("game_resource", ResourceEvent("earned", "gold", goldAmount, "game_normal_win"), false);
+        ApplicationController.LogEvent("game_resource", GameEvents.Resource("earned", "gold", goldAmount, "game_normal_win"), false);
 
         var keys = keyEarnedThisGame + countGiveRewardKeyReceived;
         if (keys > 0)
         {
             ProductAnalytics.Sdk.CurrencyAccrual("key", keys, "game_normal_win", AccrualType.Earned);
-            ApplicationController.LogEvent("game_resource", ResourceEvent("earned", "key", keys, "game_normal_win"), false);
+            ApplicationController.LogEvent("game_resource", GameEvents.Resource("earned", "key", keys, "game_normal_win"), false);
         }
 
         ProductAnalytics.Sdk.FinishProgression(
@@ -734,32 +730,15 @@ public sealed class GameController : Component
     private void SpendKeys()
     {
         var data = Data;
-        ApplicationController.LogEvent("game_resource", new EventParams()
-            .Add("level", data.PlayerLevel)
-            .Add("type", "spent")
-            .Add("currency_name", "key")
-            .Add("currency_amount", 3)
-            .Add("mode_game", "normal")
-            .Add("source", "get_cosmetic"), false);
+        ApplicationController.LogEvent("game_resource", GameEvents.Resource("spent", "key", 3, "get_cosmetic"), false);
         ProductAnalytics.Sdk.VirtualCurrencyPayment("cosmetic", "gacha", 1, 3, "key");
         data.key = 0;
     }
 
     private void SendGameScreenHome()
     {
-        ApplicationController.LogEvent("game_screen", new EventParams()
-            .Add("level", Data.PlayerLevel)
-            .Add("mode_game", "normal")
-            .Add("screen", "home"), false);
+        ApplicationController.LogEvent("game_screen", GameEvents.Screen("home"), false);
     }
-
-    private static EventParams ResourceEvent(string type, string currency, int amount, string source) => new EventParams()
-        .Add("level", Data.PlayerLevel)
-        .Add("type", type)
-        .Add("currency_name", currency)
-        .Add("currency_amount", amount)
-        .Add("mode_game", "normal")
-        .Add("source", source);
 
     private static Dictionary<string, int> Amounts(params (string Name, int Amount)[] amounts)
     {

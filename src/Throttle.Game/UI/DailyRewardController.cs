@@ -27,8 +27,6 @@ public sealed class DailyRewardController : PopupBaseController
 
     private static DataManager Data => DataManager.Instance;
 
-    public void Show() => base.Show();
-
     /// <summary>
     /// Claims the reward. The gold is credited here, with the date, so that a quit while the coins are still
     /// flying loses neither; the fly-in only shows it arriving.
@@ -52,13 +50,7 @@ public sealed class DailyRewardController : PopupBaseController
             screen.EarnCoinEffect(Amount, from);
         }
 
-        ApplicationController.LogEvent("game_resource", new EventParams()
-            .Add("level", data.PlayerLevel)
-            .Add("type", "earned")
-            .Add("currency_name", "gold")
-            .Add("currency_amount", Amount)
-            .Add("mode_game", "normal")
-            .Add("source", "daily_reward"), false);
+        ApplicationController.LogEvent("game_resource", GameEvents.Resource("earned", "gold", Amount, "daily_reward"), false);
         DelayedCalls.Invoke(this, () => Hide(), CloseDelay);
     }
 

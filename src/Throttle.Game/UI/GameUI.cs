@@ -111,14 +111,7 @@ public sealed class GameUI : Component
         || GaragePanel.CheckCanUpgradeEpic() || GaragePanel.CheckCanUpgradeLegendary();
 
     /// <summary>The garage's upgrade check of one rarity.</summary>
-    public static bool CanUpgrade(CarType type) => type switch
-    {
-        CarType.Common => GaragePanel.CheckCanUpgradeCommon(),
-        CarType.Rare => GaragePanel.CheckCanUpgradeRare(),
-        CarType.Epic => GaragePanel.CheckCanUpgradeEpic(),
-        CarType.Legendary => GaragePanel.CheckCanUpgradeLegendary(),
-        _ => false,
-    };
+    public static bool CanUpgrade(CarType type) => CarUpgrade.CanUpgrade(type);
 
     /// <summary>The level template for level <paramref name="level"/>: index level - 1, mapped back by the fallback past the list's end.</summary>
     public static int TemplateIndexFor(int level, int templateCount, int fallback)
@@ -385,19 +378,23 @@ public sealed class GameUI : Component
 
         if (keyTemplate == null || coinIcon == null || icon == null)
         {
-            Data.key = Math.Min(Data.key + 1, 3);
-            RefreshKeysUI();
+            CreditKey();
             return;
         }
 
         var flying = Fly(keyTemplate, CanvasPointOf(coinIcon) + FlyInOffset);
         TweenTo(flying, CanvasPointOf(icon.Transform), 0.5f).OnComplete(() =>
         {
-            Data.key = Math.Min(Data.key + 1, 3);
-            RefreshKeysUI();
+            CreditKey();
             icon.Transform.TweenShakeScale(0.5f, 2f, 10, 90f, true);
             Destroy(flying);
         });
+    }
+
+    private void CreditKey()
+    {
+        Data.key = Math.Min(Data.key + 1, 3);
+        RefreshKeysUI();
     }
 
     /// <summary>Shows the reward-place tutorial with the game all but frozen until the finger is lifted.</summary>

@@ -42,10 +42,7 @@ public sealed class PopupGiveRewardKeyController : PopupBaseController
     {
         isOpen = true;
         base.Show();
-        ApplicationController.LogEvent("game_screen", new EventParams()
-            .Add("level", Data.PlayerLevel)
-            .Add("mode_game", "normal")
-            .Add("screen", "get_mising_key"), false);
+        ApplicationController.LogEvent("game_screen", GameEvents.Screen("get_mising_key"), false);
         if (txtTapToContinue != null)
         {
             var hint = txtTapToContinue;
@@ -102,13 +99,7 @@ public sealed class PopupGiveRewardKeyController : PopupBaseController
         }
 
         var data = Data;
-        ApplicationController.LogEvent("game_resource", new EventParams()
-            .Add("level", data.PlayerLevel)
-            .Add("type", "earned")
-            .Add("currency_name", "key")
-            .Add("currency_amount", 1)
-            .Add("mode_game", "normal")
-            .Add("source", "get_missing_key_ad"), false);
+        ApplicationController.LogEvent("game_resource", GameEvents.Resource("earned", "key", 1, "get_missing_key_ad"), false);
         var controller = GameController.Instance;
         if (controller != null)
         {
