@@ -19,23 +19,22 @@ public sealed class ShieldBubble : Component
 
     public ShieldController? shield;
 
-    private MeshRenderer? look;
+    private Material? material;
     private ColorF color;
 
     protected override void OnCreate()
     {
-        look = GetComponent<MeshRenderer>();
-        if (look?.Material != null)
+        // Its own copy: the flicker must not reach any other user of the material.
+        material = GetComponent<MeshRenderer>()?.MakeMaterialUnique();
+        if (material != null)
         {
-            // Its own copy: the flicker must not reach any other user of the material.
-            look.Material = look.Material.Clone();
-            color = look.Material.Color;
+            color = material.Color;
         }
     }
 
     protected override void OnUpdate()
     {
-        if (look?.Material == null)
+        if (material == null)
         {
             return;
         }
@@ -50,6 +49,6 @@ public sealed class ShieldBubble : Component
             alpha *= 0.35f;
         }
 
-        look.Material.Color = color.WithAlpha(alpha);
+        material.Color = color.WithAlpha(alpha);
     }
 }

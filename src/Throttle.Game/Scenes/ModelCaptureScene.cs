@@ -21,9 +21,9 @@ public sealed class ModelCaptureScene : IDisposable
 
     // The camera is fixed for every model, so it stands far enough back with a narrow lens for the longest (the
     // bus) to fit with room to spare; each picture is cut to its model afterwards.
-    private const float CameraPitch = 24f;
+    internal const float CameraPitch = 24f;
     private const float CameraDistance = 26f;
-    private const float CameraFieldOfView = 20f;
+    internal const float CameraFieldOfView = 20f;
     private static readonly Vector3 CameraTarget = new(0f, 1f, 0f);
 
     private readonly Runtime runtime;

@@ -11,6 +11,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Actors;
 using Throttle.Game.Data;
 
 namespace Throttle.Game.Scenes;
@@ -32,7 +33,8 @@ public static class ModelPictureCache
     public const string StampExtension = ".hash";
 
     // Part of every fingerprint: changing the capture's camera, light, pose or size makes every picture stale.
-    private const string CaptureLook = "capture 2: yaw 138, pitch 24, fov 20, 256x160, game light";
+    private static readonly string CaptureLook = string.Create(CultureInfo.InvariantCulture,
+        $"capture 2: yaw {CaptureCar.PoseEuler.Y}, pitch {ModelCaptureScene.CameraPitch}, fov {ModelCaptureScene.CameraFieldOfView}, {PictureWidth}x{PictureHeight}, game light");
 
     private const int LongestFileStem = 100;
 
@@ -186,19 +188,25 @@ public static class ModelPictureCache
 
         var models = run.GarageModels();
         var stale = new List<Template>();
+        var fresh = new HashSet<Template>();
         foreach (var (template, _) in models)
         {
-            if (StateOf(directory, template.Name, run.FingerprintOf(template)) != PictureState.Fresh)
+            if (StateOf(directory, template.Name, run.FingerprintOf(template)) == PictureState.Fresh)
+            {
+                fresh.Add(template);
+            }
+            else
             {
                 stale.Add(template);
             }
         }
 
+        // Only the pictures just drawn need their stamps read again: a capture touches nothing else.
         var captured = stale.Count > 0 ? run.Capture(directory, stale) : 0;
         var replacements = new Dictionary<string, Picture>(StringComparer.Ordinal);
         foreach (var (template, pictureName) in models)
         {
-            if (StateOf(directory, template.Name, run.FingerprintOf(template)) == PictureState.Fresh &&
+            if ((fresh.Contains(template) || StateOf(directory, template.Name, run.FingerprintOf(template)) == PictureState.Fresh) &&
                 Load(directory, template.Name, pictureName) is { } picture)
             {
                 replacements[pictureName] = picture;
