@@ -16,16 +16,10 @@ public sealed class GarageRunTests
         Assert.True(first.Code == 0, first.Errors);
 
         // The player owns a rare car besides the first one.
-        var prefsPath = Path.Combine(run.DataDirectory, "prefs.json");
-        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
-        var entry = prefs["entries"]!["Data"]!;
-        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
-        data["unlockedCars"]!.AsArray().Add(new JsonObject { ["id"] = Rare });
-        entry["v"] = data.ToJsonString();
-        File.WriteAllText(prefsPath, prefs.ToJsonString());
+        run.EditSavedData(data => data["unlockedCars"]!.AsArray().Add(new JsonObject { ["id"] = Rare }));
 
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "30", "--script", run.WriteScript(
-            "0.5 click btnReceive",
+            ProgramRun.ClaimDailyReward,
             "1.5 click btnGarage",
             "2 click tabRare",
             "2.5 click cell0",
@@ -54,7 +48,7 @@ public sealed class GarageRunTests
     {
         using var run = new ProgramRun();
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "10", "--script", run.WriteScript(
-            "0.5 click btnReceive",
+            ProgramRun.ClaimDailyReward,
             "1.5 click btnGarage",
             "2 click tabRare",
             "2.5 click cell0",
@@ -75,17 +69,11 @@ public sealed class GarageRunTests
         using var run = new ProgramRun();
         var first = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript("1 quit"));
         Assert.True(first.Code == 0, first.Errors);
-        var prefsPath = Path.Combine(run.DataDirectory, "prefs.json");
-        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
-        var entry = prefs["entries"]!["Data"]!;
-        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
-        data["money"] = 5000;
-        entry["v"] = data.ToJsonString();
-        File.WriteAllText(prefsPath, prefs.ToJsonString());
+        run.EditSavedData(data => data["money"] = 5000);
 
         var events = run.PathOf("events.jsonl");
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "40", "--events", events, "--script", run.WriteScript(
-            "0.5 click btnReceive",
+            ProgramRun.ClaimDailyReward,
             "1.5 click btnGarage",
             "2 click btnOpenCar",
             "10 click btnSelect",
@@ -122,17 +110,11 @@ public sealed class GarageRunTests
         using var run = new ProgramRun();
         var first = run.Run("--headless", "--data-dir", run.DataDirectory, "--script", run.WriteScript("1 quit"));
         Assert.True(first.Code == 0, first.Errors);
-        var prefsPath = Path.Combine(run.DataDirectory, "prefs.json");
-        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
-        var entry = prefs["entries"]!["Data"]!;
-        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
-        data["money"] = 1000;
-        entry["v"] = data.ToJsonString();
-        File.WriteAllText(prefsPath, prefs.ToJsonString());
+        run.EditSavedData(data => data["money"] = 1000);
 
         // The garage's own buttons answer after Ok: the wheel went back to the garage.
         var result = run.Run("--headless", "--data-dir", run.DataDirectory, "--max-seconds", "20", "--script", run.WriteScript(
-            "0.5 click btnReceive",
+            ProgramRun.ClaimDailyReward,
             "1.5 click btnGarage",
             "2 click btnOpenCar",
             "10 click btnOk",

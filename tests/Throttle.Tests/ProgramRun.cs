@@ -38,6 +38,18 @@ internal sealed class ProgramRun : IDisposable
     /// <summary>A new player is offered the daily reward first; its popup holds the car until it is claimed.</summary>
     public const string ClaimDailyReward = "0.5 click btnReceive";
 
+    /// <summary>Changes the saved player document in the data directory (the store keeps it as a JSON string).</summary>
+    public void EditSavedData(Action<JsonNode> edit)
+    {
+        var prefsPath = Path.Combine(DataDirectory, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
+        var entry = prefs["entries"]!["Data"]!;
+        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
+        edit(data);
+        entry["v"] = data.ToJsonString();
+        File.WriteAllText(prefsPath, prefs.ToJsonString());
+    }
+
     public string WriteScript(params string[] lines)
     {
         var path = PathOf("script-" + Guid.NewGuid().ToString("N")[..8] + ".txt");

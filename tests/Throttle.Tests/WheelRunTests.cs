@@ -14,13 +14,7 @@ public sealed class WheelRunTests
         // A new player at level 3, whose road has a key on it, holding two keys already.
         var setup = run.Run("--headless", "--level", "3", "--data-dir", run.DataDirectory, "--max-seconds", "0.5");
         Assert.True(setup.Code == 0, setup.Errors);
-        var prefsPath = Path.Combine(run.DataDirectory, "prefs.json");
-        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!;
-        var entry = prefs["entries"]!["Data"]!;
-        var data = JsonNode.Parse(entry["v"]!.GetValue<string>())!;
-        data["key"] = 2;
-        entry["v"] = data.ToJsonString();
-        File.WriteAllText(prefsPath, prefs.ToJsonString());
+        run.EditSavedData(data => data["key"] = 2);
 
         var events = run.PathOf("events.jsonl");
         var snapshot = run.PathOf("after.json");
