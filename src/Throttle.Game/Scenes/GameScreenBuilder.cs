@@ -84,7 +84,7 @@ public static class GameScreenBuilder
         var hud = PopupBuilder.CreateElement(root, "inGamePanel");
         RectTransform.Of(hud).Stretch();
         ui.inGamePanel = hud.AddComponent<CanvasGroup>();
-        ui.sliderProgress = ProgressBar(hud, "sliderProgress", Top, new Vector2(0f, -210f), new Vector2(600f, 40f));
+        ui.sliderProgress = UiBuild.ProgressBar(hud, "sliderProgress", Top, new Vector2(0f, -210f), new Vector2(600f, 40f), Shadow, Gold);
         ui.txtCurrentLevel = Badge(hud, "txtCurrentLevel", Top, new Vector2(-370f, -210f));
         ui.txtNextLevel = Badge(hud, "txtNextLevel", Top, new Vector2(370f, -210f));
 
@@ -96,14 +96,14 @@ public static class GameScreenBuilder
         Unit(distance, "txtProgressUnit", "UI/unitMetres", new Vector2(107f, -3f), new Vector2(70f, 60f), 40f);
 
         // Keys on the left and shield charges on the right, under the progress row.
-        ui.key1 = Picture(hud, "key1", HudPictures.Key, TopLeft, new Vector2(75f, -340f), 80f);
-        ui.key2 = Picture(hud, "key2", HudPictures.Key, TopLeft, new Vector2(155f, -340f), 80f);
-        ui.key3 = Picture(hud, "key3", HudPictures.Key, TopLeft, new Vector2(235f, -340f), 80f);
-        ui.shieldIcon = Picture(hud, "shieldIcon", HudPictures.Shield, TopRight, new Vector2(-75f, -340f), 80f);
+        ui.key1 = UiBuild.Picture(hud, "key1", HudPictures.Key, TopLeft, new Vector2(75f, -340f), 80f);
+        ui.key2 = UiBuild.Picture(hud, "key2", HudPictures.Key, TopLeft, new Vector2(155f, -340f), 80f);
+        ui.key3 = UiBuild.Picture(hud, "key3", HudPictures.Key, TopLeft, new Vector2(235f, -340f), 80f);
+        ui.shieldIcon = UiBuild.Picture(hud, "shieldIcon", HudPictures.Shield, TopRight, new Vector2(-75f, -340f), 80f);
         ui.shieldIcon.Color = new ColorF(1f, 1f, 1f, 0.25f);
-        ui.shield1 = Picture(hud, "shield1", HudPictures.Shield, TopRight, new Vector2(-75f, -340f), 80f);
-        ui.shield2 = Picture(hud, "shield2", HudPictures.Shield, TopRight, new Vector2(-155f, -340f), 80f);
-        ui.shield3 = Picture(hud, "shield3", HudPictures.Shield, TopRight, new Vector2(-235f, -340f), 80f);
+        ui.shield1 = UiBuild.Picture(hud, "shield1", HudPictures.Shield, TopRight, new Vector2(-75f, -340f), 80f);
+        ui.shield2 = UiBuild.Picture(hud, "shield2", HudPictures.Shield, TopRight, new Vector2(-155f, -340f), 80f);
+        ui.shield3 = UiBuild.Picture(hud, "shield3", HudPictures.Shield, TopRight, new Vector2(-235f, -340f), 80f);
         foreach (var icon in new[] { ui.key1, ui.key2, ui.key3, ui.shield1, ui.shield2, ui.shield3 })
         {
             icon.Owner.SetActive(false);
@@ -125,23 +125,23 @@ public static class GameScreenBuilder
 
         // The level row: a thin track with one marker per level.
         var track = PopupBuilder.CreateElement(home, "levelTrack");
-        At(RectTransform.Of(track), Top, new Vector2(0f, -470f)).SizeDelta = new Vector2(560f, 14f);
+        UiBuild.At(RectTransform.Of(track), Top, new Vector2(0f, -470f)).SizeDelta = new Vector2(560f, 14f);
         var trackImage = track.AddComponent<Image>();
         trackImage.Color = Shadow;
         trackImage.RaycastTarget = false;
         for (var i = 0; i < LevelRowLength; i++)
         {
             var x = (i - (LevelRowLength - 1) / 2f) * 140f;
-            var marker = Picture(home, "level" + (i + 1), HudPictures.Marker, Top, new Vector2(x, -470f), ui.sizeLevelSmall);
+            var marker = UiBuild.Picture(home, "level" + (i + 1), HudPictures.Marker, Top, new Vector2(x, -470f), ui.sizeLevelSmall);
             ui.levels.Add(marker);
             var label = PopupBuilder.CreateText(marker.Owner, "txtLevel" + (i + 1), Vector2.Zero, new Vector2(110f, 110f), ui.sizeLevelTextSmall, ColorF.Black);
             label.BestFit = false;
             ui.txtlevelsTexts.Add(label);
         }
 
-        Picture(home, "rewardCoin", HudPictures.Coin, Top, new Vector2(-140f, -590f), 72f);
+        UiBuild.Picture(home, "rewardCoin", HudPictures.Coin, Top, new Vector2(-140f, -590f), 72f);
         var reward = PopupBuilder.CreateText(home, "txtReward", default, new Vector2(300f, 100f), 76f, Gold);
-        ui.txtReward = At(Outlined(reward, 5f), Top, new Vector2(60f, -590f));
+        ui.txtReward = UiBuild.At(Outlined(reward, 5f), Top, new Vector2(60f, -590f));
         reward.Alignment = TextAlignment.MiddleLeft;
 
         // Between the countdown bar and the hint, in a landscape window's shorter canvas as well.
@@ -156,7 +156,7 @@ public static class GameScreenBuilder
         tutorial.SetActive(false);
 
         // The title, the buttons and the hint leave the screen on their own paths, so they sit beside the panel.
-        ui.txtLevel = At(Outlined(PopupBuilder.CreateText(root, "txtLevel", default, new Vector2(900f, 150f), 110f, ColorF.White), 7f), Top, new Vector2(0f, -340f));
+        ui.txtLevel = UiBuild.At(Outlined(PopupBuilder.CreateText(root, "txtLevel", default, new Vector2(900f, 150f), 110f, ColorF.White), 7f), Top, new Vector2(0f, -340f));
 
         var setting = RoundButton(root, "btnSetting", HudPictures.Gear, TopRight, new Vector2(-100f, -210f), 130f);
         ui.btnSetting = setting;
@@ -166,13 +166,13 @@ public static class GameScreenBuilder
         garageCaption.Value = texts.Translate("UI/Garage");
         Outlined(garageCaption, 4f);
         ui.btnGarage = garage;
-        var badge = Picture(garage.Owner, "upgradeNotice", HudPictures.Marker, Vector2.One * 0.5f, new Vector2(62f, 62f), 44f);
+        var badge = UiBuild.Picture(garage.Owner, "upgradeNotice", HudPictures.Marker, Vector2.One * 0.5f, new Vector2(62f, 62f), 44f);
         badge.Color = new ColorF(0.95f, 0.2f, 0.2f);
         badge.Owner.SetActive(false);
         ui.upgradeNotice = badge;
 
         var tap = PopupBuilder.CreateText(root, "tapToMove", default, new Vector2(640f, 100f), 64f, ColorF.White);
-        At(tap, Bottom, new Vector2(0f, 110f));
+        UiBuild.At(tap, Bottom, new Vector2(0f, 110f));
         tap.Value = texts.Translate("UI/Hold to drive");
         Outlined(tap, 5f);
         ui.tapToMove = tap.Owner;
@@ -182,7 +182,7 @@ public static class GameScreenBuilder
     {
         var coins = PillAt(root, "coinContainer", TopRight, new Vector2(-200f, -80f), new Vector2(320f, 96f));
         ui.coinContainer = coins;
-        ui.coinIcon = Picture(coins, "coinIcon", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-115f, 0f), 80f).Transform;
+        ui.coinIcon = UiBuild.Picture(coins, "coinIcon", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-115f, 0f), 80f).Transform;
         var money = PopupBuilder.CreateText(coins, "txtMoney", new Vector2(40f, 0f), new Vector2(220f, 80f), 56f, ColorF.White);
         money.Alignment = TextAlignment.MiddleRight;
         ui.txtMoney = Outlined(money, 4f);
@@ -231,7 +231,7 @@ public static class GameScreenBuilder
     private static void BuildDevPanel(SceneObject root, GameUI ui)
     {
         var panel = PopupBuilder.CreateElement(root, "devPanel");
-        At(RectTransform.Of(panel), Bottom, new Vector2(0f, 560f)).SizeDelta = new Vector2(900f, 140f);
+        UiBuild.At(RectTransform.Of(panel), Bottom, new Vector2(0f, 560f)).SizeDelta = new Vector2(900f, 140f);
         var previous = PopupBuilder.CreateButton(panel, "btnPreviousLevel", new Vector2(-300f, 0f), new Vector2(260f, 110f), PopupBuilder.CancelColor, out var previousCaption);
         previousCaption.Value = "<";
         var restart = PopupBuilder.CreateButton(panel, "btnRestart", Vector2.Zero, new Vector2(260f, 110f), ButtonFace, out var restartCaption);
@@ -251,7 +251,7 @@ public static class GameScreenBuilder
         var display = PopupBuilder.CreateElement(holder, "countUI");
         // Top left, beside the coin counter: clear of the home state's title and level row, and of the car
         // in either orientation.
-        At(RectTransform.Of(display), Top, new Vector2(-220f, -80f)).SizeDelta = new Vector2(560f, 56f);
+        UiBuild.At(RectTransform.Of(display), Top, new Vector2(-220f, -80f)).SizeDelta = new Vector2(560f, 56f);
         var back = display.AddComponent<Image>();
         back.Color = Shadow;
         back.RaycastTarget = false;
@@ -276,7 +276,7 @@ public static class GameScreenBuilder
         var background = PopupBuilder.CreateDimBackground(obj);
         var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 860f));
         var title = PopupBuilder.CreateText(panel.Owner, "title", new Vector2(0f, 320f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor);
-        Translated(title, texts, "UI/Level Complete");
+        UiBuild.Translated(title, texts, "UI/Level Complete");
         var finish = obj.AddComponent<FinishGamePanel>();
         finish.imgBackground = background;
         finish.panelContent = panel.Transform;
@@ -286,20 +286,20 @@ public static class GameScreenBuilder
         RectTransform.Of(band).AnchoredPosition = new Vector2(0f, 150f);
         RectTransform.Of(band).SizeDelta = new Vector2(700f, 170f);
         var bandImage = band.AddComponent<Image>();
-        bandImage.Sprite = RoundedPicture(new Vector2(700f, 170f), 0.4f);
+        bandImage.Sprite = UiBuild.RoundedPicture(new Vector2(700f, 170f), 0.4f);
         bandImage.Color = new ColorF(1f, 0.86f, 0.35f, 0.35f);
         bandImage.RaycastTarget = false;
         var reward = PopupBuilder.CreateText(panel.Owner, "txtReward", new Vector2(80f, 150f), new Vector2(520f, 120f), 90f, new ColorF(0.80f, 0.50f, 0.04f));
         reward.Alignment = TextAlignment.MiddleLeft;
         finish.txtReward = reward;
-        finish.imgCoin = Picture(panel.Owner, "imgCoin", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-260f, 150f), 130f);
+        finish.imgCoin = UiBuild.Picture(panel.Owner, "imgCoin", HudPictures.Coin, Vector2.One * 0.5f, new Vector2(-260f, 150f), 130f);
         finish.gameUI = ui;
 
         // The main offer: the reward twice for a video; taking it once is the quieter button under it.
         finish.btnDoubleReward = VideoButton(panel.Owner, "btnDoubleReward", new Vector2(0f, -70f), new Vector2(600f, 170f), texts, "UI/Double it", out var twice);
         twice.Value = "x2";
         finish.btnClaim = PopupBuilder.CreateButton(panel.Owner, "btnClaim", new Vector2(0f, -270f), new Vector2(440f, 120f), ButtonFace, out var claimCaption);
-        Translated(claimCaption, texts, "UI/Claim");
+        UiBuild.Translated(claimCaption, texts, "UI/Claim");
         obj.SetActive(false);
         return finish;
     }
@@ -315,14 +315,14 @@ public static class GameScreenBuilder
         RectTransform.Of(barBack).AnchoredPosition = new Vector2(0f, 130f);
         RectTransform.Of(barBack).SizeDelta = new Vector2(640f, 36f);
         var barBackImage = barBack.AddComponent<Image>();
-        barBackImage.Sprite = RoundedPicture(new Vector2(640f, 36f));
+        barBackImage.Sprite = UiBuild.RoundedPicture(new Vector2(640f, 36f));
         barBackImage.Color = new ColorF(0f, 0f, 0f, 0.15f);
         barBackImage.RaycastTarget = false;
         var bar = PopupBuilder.CreateElement(panel.Owner, "imgYellowLine");
         RectTransform.Of(bar).AnchoredPosition = new Vector2(0f, 130f);
         RectTransform.Of(bar).SizeDelta = new Vector2(640f, 36f);
         var barImage = bar.AddComponent<Image>();
-        barImage.Sprite = RoundedPicture(new Vector2(640f, 36f));
+        barImage.Sprite = UiBuild.RoundedPicture(new Vector2(640f, 36f));
         barImage.Type = ImageType.Filled;
         barImage.FillMethod = FillMethod.Horizontal;
         barImage.Color = Gold;
@@ -350,18 +350,18 @@ public static class GameScreenBuilder
     private static Button VideoButton(SceneObject parent, string name, Vector2 position, Vector2 size, Localization texts, string term, out Text badge)
     {
         var button = PopupBuilder.CreateButton(parent, name, position, size, PopupBuilder.ConfirmColor, out var caption);
-        Translated(caption, texts, term);
+        UiBuild.Translated(caption, texts, term);
         var captionRect = RectTransform.Of(caption.Owner);
         captionRect.AnchoredPosition = new Vector2(10f, 0f);
         captionRect.SizeDelta = new Vector2(size.X - 260f, size.Y - 30f);
         caption.FontSize = caption.MaxFontSize = 60f;
         caption.SetOutline(new ColorF(0.1f, 0.35f, 0.12f, 0.8f), 3f);
 
-        var iconDisc = Picture(button.Owner, name + "VideoSign", HudPictures.Marker, Vector2.One * 0.5f, new Vector2((-size.X / 2f) + 85f, 0f), 110f);
+        var iconDisc = UiBuild.Picture(button.Owner, name + "VideoSign", HudPictures.Marker, Vector2.One * 0.5f, new Vector2((-size.X / 2f) + 85f, 0f), 110f);
         iconDisc.Color = new ColorF(0.12f, 0.45f, 0.18f);
-        Picture(iconDisc.Owner, name + "Play", HudPictures.Play, Vector2.One * 0.5f, Vector2.Zero, 70f);
+        UiBuild.Picture(iconDisc.Owner, name + "Play", HudPictures.Play, Vector2.One * 0.5f, Vector2.Zero, 70f);
 
-        var badgeDisc = Picture(button.Owner, name + "Badge", HudPictures.Marker, Vector2.One * 0.5f, new Vector2((size.X / 2f) - 80f, 0f), 96f);
+        var badgeDisc = UiBuild.Picture(button.Owner, name + "Badge", HudPictures.Marker, Vector2.One * 0.5f, new Vector2((size.X / 2f) - 80f, 0f), 96f);
         badgeDisc.Color = Gold;
         badge = PopupBuilder.CreateText(badgeDisc.Owner, name + "Seconds", Vector2.Zero, new Vector2(80f, 80f), 54f, new ColorF(0.25f, 0.15f, 0f));
         badge.Value = "";
@@ -392,9 +392,9 @@ public static class GameScreenBuilder
         ColorF? color = null, float roundness = 0.5f)
     {
         var obj = PopupBuilder.CreateElement(parent, name);
-        At(RectTransform.Of(obj), anchor, position).SizeDelta = size;
+        UiBuild.At(RectTransform.Of(obj), anchor, position).SizeDelta = size;
         var image = obj.AddComponent<Image>();
-        image.Sprite = RoundedPicture(size, roundness);
+        image.Sprite = UiBuild.RoundedPicture(size, roundness);
         image.Color = color ?? Pill;
         image.RaycastTarget = false;
         return obj;
@@ -405,19 +405,8 @@ public static class GameScreenBuilder
     {
         var text = PopupBuilder.CreateText(parent, name, position, size, fontSize, UnitColor);
         text.Alignment = TextAlignment.MiddleLeft;
-        Translated(text, term);
+        UiBuild.Translated(text, term);
         return Outlined(text, 3f);
-    }
-
-    /// <summary>Binds a text to a term, so it follows the language.</summary>
-    private static void Translated(Text text, string term) =>
-        text.Owner.AddComponent<LocalizedText>().Term = term;
-
-    /// <summary>Writes the term's text now and binds the text to it.</summary>
-    private static void Translated(Text text, Localization texts, string term)
-    {
-        text.Value = texts.Translate(term);
-        Translated(text, term);
     }
 
     private static Image FullScreen(SceneObject parent, string name, ColorF color, bool catchesTaps)
@@ -432,35 +421,9 @@ public static class GameScreenBuilder
         return image;
     }
 
-    private static Slider ProgressBar(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = PopupBuilder.CreateElement(parent, name);
-        var rect = At(RectTransform.Of(obj), anchor, position);
-        rect.SizeDelta = size;
-        var back = obj.AddComponent<Image>();
-        back.Sprite = RoundedPicture(size);
-        back.Color = Shadow;
-        back.RaycastTarget = false;
-        var fill = PopupBuilder.CreateElement(obj, "Fill");
-
-        // The slider moves the fill's anchors; with no size of its own the fill spans exactly the filled part.
-        RectTransform.Of(fill).Stretch();
-        var fillImage = fill.AddComponent<Image>();
-        fillImage.Sprite = RoundedPicture(size);
-        fillImage.Color = Gold;
-        fillImage.RaycastTarget = false;
-        var slider = obj.AddComponent<Slider>();
-        slider.FillRect = RectTransform.Of(fill);
-        slider.Interactable = false;
-        slider.Min = 0f;
-        slider.Max = 1f;
-        slider.Value = 0f;
-        return slider;
-    }
-
     private static Text Badge(SceneObject parent, string name, Vector2 anchor, Vector2 position)
     {
-        var disc = Picture(parent, name + "Badge", HudPictures.Marker, anchor, position, 96f);
+        var disc = UiBuild.Picture(parent, name + "Badge", HudPictures.Marker, anchor, position, 96f);
         disc.Color = Gold;
         return PopupBuilder.CreateText(disc.Owner, name, Vector2.Zero, new Vector2(90f, 90f), 48f, ColorF.Black);
     }
@@ -468,46 +431,15 @@ public static class GameScreenBuilder
     private static Button RoundButton(SceneObject parent, string name, Engine.Assets.Picture icon, Vector2 anchor, Vector2 position, float size)
     {
         var obj = PopupBuilder.CreateElement(parent, name);
-        At(RectTransform.Of(obj), anchor, position).SizeDelta = new Vector2(size, size);
+        UiBuild.At(RectTransform.Of(obj), anchor, position).SizeDelta = new Vector2(size, size);
         var face = obj.AddComponent<Image>();
-        face.Sprite = RoundedPicture(new Vector2(size, size), 0.3f);
+        face.Sprite = UiBuild.RoundedPicture(new Vector2(size, size), 0.3f);
         face.Color = ButtonFace;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = face;
-        var picture = Picture(obj, name + "Icon", icon, Vector2.One * 0.5f, Vector2.Zero, size * 0.7f);
+        var picture = UiBuild.Picture(obj, name + "Icon", icon, Vector2.One * 0.5f, Vector2.Zero, size * 0.7f);
         picture.RaycastTarget = false;
         return button;
-    }
-
-    private static Image Picture(SceneObject parent, string name, Engine.Assets.Picture picture, Vector2 anchor, Vector2 position, float size)
-    {
-        var obj = PopupBuilder.CreateElement(parent, name);
-        At(RectTransform.Of(obj), anchor, position).SizeDelta = new Vector2(size, size);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = picture;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Engine.Assets.Picture RoundedPicture(Vector2 size, float roundness = 0.5f)
-    {
-        var width = Math.Max(1, (int)(size.X / 4f));
-        var height = Math.Max(1, (int)(size.Y / 4f));
-        return RoundedPictures.Get(width, height, (int)(Math.Min(width, height) * roundness));
-    }
-
-    private static RectTransform At(RectTransform rect, Vector2 anchor, Vector2 position)
-    {
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.AnchoredPosition = position;
-        return rect;
-    }
-
-    private static Text At(Text text, Vector2 anchor, Vector2 position)
-    {
-        At(RectTransform.Of(text.Owner), anchor, position);
-        return text;
     }
 
     /// <summary>Binds the developer panel's buttons to the game screen's developer aids.</summary>

@@ -41,6 +41,7 @@ public static class GarageScreenBuilder
     private static readonly ColorF Floor = ColorF.FromHtml("#22325A");
     private static readonly ColorF Panel = new(0f, 0f, 0f, 0.28f);
     private static readonly ColorF Gold = new(1f, 0.82f, 0.2f);
+    private static readonly ColorF CardsBack = new(0f, 0f, 0f, 0.45f);
     private static readonly ColorF EmptyStar = new(1f, 1f, 1f, 0.16f);
     private static readonly ColorF BonusStar = ColorF.FromHtml("#5BE37D");
     private static readonly ColorF Ink = new(0.05f, 0.07f, 0.13f, 0.92f);
@@ -83,24 +84,24 @@ public static class GarageScreenBuilder
     {
         var back = Element(root, "btnGarageBack", TopLeft, new Vector2(100f, -100f), new Vector2(130f, 130f));
         var face = back.AddComponent<Image>();
-        face.Sprite = Rounded(new Vector2(130f, 130f), 0.3f);
+        face.Sprite = UiBuild.RoundedPicture(new Vector2(130f, 130f), 0.3f);
         face.Color = ButtonFace;
         var button = back.AddComponent<Button>();
         button.TargetGraphic = face;
         button.OnClick.AddListener(garage.OnBackClick);
-        Picture(back, "btnGarageBackIcon", GaragePictures.Back, Centre, Vector2.Zero, 90f);
+        UiBuild.Picture(back, "btnGarageBackIcon", GaragePictures.Back, Centre, Vector2.Zero, 90f);
 
         var title = PopupBuilder.CreateText(root, "txtGarageTitle", default, new Vector2(560f, 110f), 84f, ColorF.White);
-        At(RectTransform.Of(title.Owner), Top, new Vector2(0f, -100f));
-        Translated(title, texts, "UI/Garage");
+        UiBuild.At(RectTransform.Of(title.Owner), Top, new Vector2(0f, -100f));
+        UiBuild.Translated(title, texts, "UI/Garage");
         title.SetOutline(Ink, 5f);
 
         var pill = Element(root, "goldCounter", TopRight, new Vector2(-200f, -100f), new Vector2(320f, 96f));
         var pillImage = pill.AddComponent<Image>();
-        pillImage.Sprite = Rounded(new Vector2(320f, 96f), 0.5f);
+        pillImage.Sprite = UiBuild.RoundedPicture(new Vector2(320f, 96f), 0.5f);
         pillImage.Color = Panel;
         pillImage.RaycastTarget = false;
-        garage.coinIcon = Picture(pill, "coinIcon", HudPictures.Coin, Centre, new Vector2(-115f, 0f), 80f).Transform;
+        garage.coinIcon = UiBuild.Picture(pill, "coinIcon", HudPictures.Coin, Centre, new Vector2(-115f, 0f), 80f).Transform;
         var money = PopupBuilder.CreateText(pill, "txtMyMoney", new Vector2(40f, 0f), new Vector2(220f, 80f), 56f, ColorF.White);
         money.Alignment = TextAlignment.MiddleRight;
         money.SetOutline(Ink, 4f);
@@ -115,7 +116,7 @@ public static class GarageScreenBuilder
         floorImage.Sprite = GaragePictures.Glow;
         floorImage.Color = Floor;
         floorImage.RaycastTarget = false;
-        var glow = Picture(showcase, "imgCarGlow", GaragePictures.Glow, Centre, new Vector2(0f, 250f), 820f);
+        var glow = UiBuild.Picture(showcase, "imgCarGlow", GaragePictures.Glow, Centre, new Vector2(0f, 250f), 820f);
         garage.imgCarGlow = glow;
 
         var display = Element(showcase, "carParent2", Centre, new Vector2(30f, 250f), new Vector2(1000f, 560f));
@@ -138,11 +139,11 @@ public static class GarageScreenBuilder
         garage.decelerationBar = StatBar(showcase, "decelerationBar", "UI/Braking", new Vector2(0f, -415f), texts);
 
         var upgrade = PopupBuilder.CreateButton(showcase, "btnUpgrade", new Vector2(0f, -495f), new Vector2(520f, 110f), PopupBuilder.ConfirmColor, out var caption);
-        Translated(caption, texts, "UI/Upgrade");
+        UiBuild.Translated(caption, texts, "UI/Upgrade");
         var captionRect = RectTransform.Of(caption.Owner);
         captionRect.AnchoredPosition = new Vector2(-90f, 0f);
         captionRect.SizeDelta = new Vector2(300f, 90f);
-        Picture(upgrade.Owner, "btnUpgradeCoin", HudPictures.Coin, Centre, new Vector2(110f, 0f), 64f);
+        UiBuild.Picture(upgrade.Owner, "btnUpgradeCoin", HudPictures.Coin, Centre, new Vector2(110f, 0f), 64f);
         var price = PopupBuilder.CreateText(upgrade.Owner, "txtUpgradePrice", new Vector2(195f, 0f), new Vector2(110f, 80f), 52f, ColorF.White);
         price.Alignment = TextAlignment.MiddleLeft;
         garage.txtUpgradePrice = price;
@@ -173,7 +174,7 @@ public static class GarageScreenBuilder
     {
         var back = Element(shop, "shopPanel", Centre, new Vector2(0f, 10f), new Vector2(1060f, 620f));
         var backImage = back.AddComponent<Image>();
-        backImage.Sprite = Rounded(new Vector2(1060f, 620f), 0.1f);
+        backImage.Sprite = UiBuild.RoundedPicture(new Vector2(1060f, 620f), 0.1f);
         backImage.Color = Panel;
         backImage.RaycastTarget = false;
 
@@ -192,16 +193,16 @@ public static class GarageScreenBuilder
         {
             var (name, term, color, click) = tabs[i];
             var tab = PopupBuilder.CreateButton(shop, name, new Vector2((i - 2) * 206f, 250f), new Vector2(196f, 90f), color, out var title);
-            Translated(title, texts, term);
+            UiBuild.Translated(title, texts, term);
             title.FontSize = title.MaxFontSize = 40f;
             title.SetOutline(Ink, 3f);
             tab.OnClick.AddListener(click);
             var bar = Element(tab.Owner, name + "Enable", Centre, new Vector2(0f, -58f), new Vector2(150f, 12f));
             var barImage = bar.AddComponent<Image>();
-            barImage.Sprite = Rounded(new Vector2(150f, 12f), 0.5f);
+            barImage.Sprite = UiBuild.RoundedPicture(new Vector2(150f, 12f), 0.5f);
             barImage.RaycastTarget = false;
             highlights[i] = barImage;
-            var notice = Picture(tab.Owner, name + "Notice", HudPictures.Marker, Centre, new Vector2(88f, 36f), 38f);
+            var notice = UiBuild.Picture(tab.Owner, name + "Notice", HudPictures.Marker, Centre, new Vector2(88f, 36f), 38f);
             notice.Color = Notice;
             notice.Owner.SetActive(false);
             notices[i] = notice;
@@ -244,20 +245,20 @@ public static class GarageScreenBuilder
         }
 
         var spin = PopupBuilder.CreateButton(shop, "btnOpenCar", new Vector2(-265f, -215f), new Vector2(490f, 130f), ButtonFace, out var spinCaption);
-        Translated(spinCaption, texts, "UI/Spin");
+        UiBuild.Translated(spinCaption, texts, "UI/Spin");
         PriceTag(spin.Owner, "btnOpenCar", HudPictures.Coin, GaragePanel.SpinPrice.ToString(System.Globalization.CultureInfo.InvariantCulture));
         spin.OnClick.AddListener(garage.OnOpenCarClick);
 
         var video = PopupBuilder.CreateButton(shop, "btnEarnCoin", new Vector2(265f, -215f), new Vector2(490f, 130f), PopupBuilder.ConfirmColor, out var videoCaption);
-        var sign = Picture(video.Owner, "btnEarnCoinVideoSign", HudPictures.Marker, Centre, new Vector2(-175f, 0f), 96f);
+        var sign = UiBuild.Picture(video.Owner, "btnEarnCoinVideoSign", HudPictures.Marker, Centre, new Vector2(-175f, 0f), 96f);
         sign.Color = new ColorF(0.12f, 0.45f, 0.18f);
-        Picture(sign.Owner, "btnEarnCoinPlay", HudPictures.Play, Centre, Vector2.Zero, 60f);
+        UiBuild.Picture(sign.Owner, "btnEarnCoinPlay", HudPictures.Play, Centre, Vector2.Zero, 60f);
         videoCaption.Value = "+" + GaragePanel.VideoGold.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var videoRect = RectTransform.Of(videoCaption.Owner);
         videoRect.AnchoredPosition = new Vector2(10f, 0f);
         videoRect.SizeDelta = new Vector2(220f, 100f);
         videoCaption.FontSize = videoCaption.MaxFontSize = 60f;
-        Picture(video.Owner, "btnEarnCoinCoin", HudPictures.Coin, Centre, new Vector2(170f, 0f), 72f);
+        UiBuild.Picture(video.Owner, "btnEarnCoinCoin", HudPictures.Coin, Centre, new Vector2(170f, 0f), 72f);
         video.OnClick.AddListener(garage.OnEarnCoinClick);
     }
 
@@ -267,7 +268,7 @@ public static class GarageScreenBuilder
         var rect = RectTransform.Of(caption);
         rect.AnchoredPosition = new Vector2(-90f, 0f);
         rect.SizeDelta = new Vector2(260f, 100f);
-        Picture(button, name + "Coin", icon, Centre, new Vector2(90f, 0f), 60f);
+        UiBuild.Picture(button, name + "Coin", icon, Centre, new Vector2(90f, 0f), 60f);
         var text = PopupBuilder.CreateText(button, name + "Price", new Vector2(180f, 0f), new Vector2(120f, 80f), 48f, Gold);
         text.Alignment = TextAlignment.MiddleLeft;
         text.Value = price;
@@ -279,7 +280,7 @@ public static class GarageScreenBuilder
     {
         var obj = Element(parent, name, new Vector2(0f, 0.5f), position, new Vector2(CellSize, CellSize));
         var bg = obj.AddComponent<Image>();
-        bg.Sprite = Rounded(new Vector2(CellSize, CellSize), 0.15f);
+        bg.Sprite = UiBuild.RoundedPicture(new Vector2(CellSize, CellSize), 0.15f);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = bg;
         var cell = obj.AddComponent<SpinWheelCell>();
@@ -295,14 +296,14 @@ public static class GarageScreenBuilder
         borderImage.Sprite = GaragePictures.Frame;
         borderImage.RaycastTarget = false;
         cell.imgBorder = borderImage;
-        var vip = Picture(obj, name + "VIP", GaragePictures.Star, Centre, new Vector2(-88f, 88f), 52f);
+        var vip = UiBuild.Picture(obj, name + "VIP", GaragePictures.Star, Centre, new Vector2(-88f, 88f), 52f);
         vip.Color = Gold;
         cell.imgVIP = vip;
-        cell.sliderCardCount = Bar(obj, name + "Cards", new Vector2(0f, -82f), new Vector2(190f, 34f), Gold);
+        cell.sliderCardCount = UiBuild.ProgressBar(obj, name + "Cards", new Vector2(0f, -82f), new Vector2(190f, 34f), CardsBack, Gold);
         var count = PopupBuilder.CreateText(obj, name + "CardCount", new Vector2(0f, -82f), new Vector2(180f, 34f), 28f, ColorF.White);
         count.SetOutline(Ink, 3f);
         cell.txtCardCount = count;
-        var notice = Picture(obj, name + "Notice", HudPictures.Marker, Centre, new Vector2(92f, 92f), 40f);
+        var notice = UiBuild.Picture(obj, name + "Notice", HudPictures.Marker, Centre, new Vector2(92f, 92f), 40f);
         notice.Color = Notice;
         cell.imgUpgradeNotice = notice;
         return cell;
@@ -314,15 +315,15 @@ public static class GarageScreenBuilder
         var bar = obj.AddComponent<PropertyBar>();
         var label = PopupBuilder.CreateText(obj, name + "Label", new Vector2(-300f, 0f), new Vector2(300f, 56f), 40f, ColorF.White);
         label.Alignment = TextAlignment.MiddleRight;
-        Translated(label, texts, term);
+        UiBuild.Translated(label, texts, term);
         for (var i = 0; i < StatStars; i++)
         {
             var at = new Vector2(-90f + (i * 62f), 0f);
-            Picture(obj, name + "Slot" + i, GaragePictures.Star, Centre, at, 54f).Color = EmptyStar;
-            var bonus = Picture(obj, name + "Bonus" + i, GaragePictures.Star, Centre, at, 54f);
+            UiBuild.Picture(obj, name + "Slot" + i, GaragePictures.Star, Centre, at, 54f).Color = EmptyStar;
+            var bonus = UiBuild.Picture(obj, name + "Bonus" + i, GaragePictures.Star, Centre, at, 54f);
             bonus.Color = BonusStar;
             bar.halfStars.Add(bonus);
-            var star = Picture(obj, name + "Star" + i, GaragePictures.Star, Centre, at, 54f);
+            var star = UiBuild.Picture(obj, name + "Star" + i, GaragePictures.Star, Centre, at, 54f);
             star.Color = Gold;
             bar.imgStars.Add(star);
         }
@@ -340,10 +341,10 @@ public static class GarageScreenBuilder
         for (var i = 0; i < LevelStarCount; i++)
         {
             var at = position + new Vector2((i - ((LevelStarCount - 1) * 0.5f)) * (size + 10f), 0f);
-            var slot = Picture(parent, "starContainer" + i, GaragePictures.Star, Centre, at, size);
+            var slot = UiBuild.Picture(parent, "starContainer" + i, GaragePictures.Star, Centre, at, size);
             slot.Color = EmptyStar;
             slots.Add(slot.Owner);
-            var star = Picture(slot.Owner, "star" + i, GaragePictures.Star, Centre, Vector2.Zero, size);
+            var star = UiBuild.Picture(slot.Owner, "star" + i, GaragePictures.Star, Centre, Vector2.Zero, size);
             star.Color = Gold;
             stars.Add(star);
         }
@@ -362,7 +363,7 @@ public static class GarageScreenBuilder
         popup.panelContent = panel.Transform;
         var content = panel.Owner;
         var title = PopupBuilder.CreateText(content, "txtUpgradeTitle", new Vector2(0f, 500f), new Vector2(800f, 110f), 80f, PopupBuilder.TitleColor);
-        Translated(title, texts, "UI/Upgraded!");
+        UiBuild.Translated(title, texts, "UI/Upgraded!");
 
         var bg2 = Element(content, "imgBG2", Centre, new Vector2(0f, 250f), new Vector2(560f, 340f));
         var bg2Image = bg2.AddComponent<Image>();
@@ -371,7 +372,7 @@ public static class GarageScreenBuilder
         popup.imgBG2 = bg2Image;
         var bg = Element(content, "imgBG", Centre, new Vector2(0f, 250f), new Vector2(420f, 280f));
         var bgImage = bg.AddComponent<Image>();
-        bgImage.Sprite = Rounded(new Vector2(420f, 280f), 0.15f);
+        bgImage.Sprite = UiBuild.RoundedPicture(new Vector2(420f, 280f), 0.15f);
         bgImage.RaycastTarget = false;
         popup.imgBG = bgImage;
         var car = Element(bg, "carImg", Centre, Vector2.Zero, new Vector2(380f, 240f));
@@ -383,11 +384,11 @@ public static class GarageScreenBuilder
         popup.txtCarName = PopupBuilder.CreateText(content, "txtUpgradeCarName", new Vector2(0f, 40f), new Vector2(800f, 80f), 64f, PopupBuilder.TitleColor);
         var starsBack = Element(content, "upgradeStarsBack", Centre, new Vector2(0f, -40f), new Vector2(440f, 80f));
         var starsBackImage = starsBack.AddComponent<Image>();
-        starsBackImage.Sprite = Rounded(new Vector2(440f, 80f), 0.5f);
+        starsBackImage.Sprite = UiBuild.RoundedPicture(new Vector2(440f, 80f), 0.5f);
         starsBackImage.Color = new ColorF(0.15f, 0.2f, 0.35f);
         starsBackImage.RaycastTarget = false;
         LevelStars(content, new Vector2(0f, -40f), 62f, popup.stars, popup.starContainers);
-        popup.sliderCardCount = Bar(content, "upgradeCards", new Vector2(0f, -110f), new Vector2(440f, 40f), Gold);
+        popup.sliderCardCount = UiBuild.ProgressBar(content, "upgradeCards", new Vector2(0f, -110f), new Vector2(440f, 40f), CardsBack, Gold);
         var cards = PopupBuilder.CreateText(content, "upgradeCardCount", new Vector2(0f, -110f), new Vector2(400f, 40f), 32f, ColorF.White);
         cards.SetOutline(Ink, 3f);
         popup.txtCardCount = cards;
@@ -395,7 +396,7 @@ public static class GarageScreenBuilder
         // The stats on a dark band, so the same bars as in the garage read the same.
         var band = Element(content, "upgradeStatsBack", Centre, new Vector2(0f, -270f), new Vector2(840f, 230f));
         var bandImage = band.AddComponent<Image>();
-        bandImage.Sprite = Rounded(new Vector2(840f, 230f), 0.15f);
+        bandImage.Sprite = UiBuild.RoundedPicture(new Vector2(840f, 230f), 0.15f);
         bandImage.Color = new ColorF(0.15f, 0.2f, 0.35f);
         bandImage.RaycastTarget = false;
         popup.speedBar = StatBar(content, "upgradeSpeedBar", "UI/Speed", new Vector2(-30f, -200f), texts);
@@ -407,10 +408,10 @@ public static class GarageScreenBuilder
         }
 
         var effect = PopupBuilder.CreateText(content, "txtEffect", new Vector2(0f, -420f), new Vector2(800f, 60f), 44f, new ColorF(0.85f, 0.45f, 0.05f));
-        Translated(effect, texts, "UI/New effect unlocked!");
+        UiBuild.Translated(effect, texts, "UI/New effect unlocked!");
         popup.txtEffect = effect;
         var close = PopupBuilder.CreateButton(content, "btnUpgradeClose", new Vector2(0f, -510f), new Vector2(440f, 110f), PopupBuilder.ConfirmColor, out var closeCaption);
-        Translated(closeCaption, texts, "UI/Claim");
+        UiBuild.Translated(closeCaption, texts, "UI/Claim");
         close.OnClick.AddListener(popup.OnCloseClicked);
         obj.SetActive(false);
         return popup;
@@ -426,62 +427,10 @@ public static class GarageScreenBuilder
         return new Template(obj);
     }
 
-    private static Slider Bar(SceneObject parent, string name, Vector2 position, Vector2 size, ColorF color)
-    {
-        var obj = Element(parent, name, Centre, position, size);
-        var back = obj.AddComponent<Image>();
-        back.Sprite = Rounded(size, 0.5f);
-        back.Color = new ColorF(0f, 0f, 0f, 0.45f);
-        back.RaycastTarget = false;
-        var fill = PopupBuilder.CreateElement(obj, "Fill");
-        RectTransform.Of(fill).Stretch();
-        var fillImage = fill.AddComponent<Image>();
-        fillImage.Sprite = Rounded(size, 0.5f);
-        fillImage.Color = color;
-        fillImage.RaycastTarget = false;
-        var slider = obj.AddComponent<Slider>();
-        slider.FillRect = RectTransform.Of(fill);
-        slider.Interactable = false;
-        slider.Min = 0f;
-        slider.Max = 1f;
-        slider.Value = 0f;
-        return slider;
-    }
-
     private static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var obj = PopupBuilder.CreateElement(parent, name);
-        At(RectTransform.Of(obj), anchor, position).SizeDelta = size;
+        UiBuild.At(RectTransform.Of(obj), anchor, position).SizeDelta = size;
         return obj;
-    }
-
-    private static Image Picture(SceneObject parent, string name, Engine.Assets.Picture picture, Vector2 anchor, Vector2 position, float size)
-    {
-        var obj = Element(parent, name, anchor, position, new Vector2(size, size));
-        var image = obj.AddComponent<Image>();
-        image.Sprite = picture;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static void Translated(Text text, Localization texts, string term)
-    {
-        text.Value = texts.Translate(term);
-        text.Owner.AddComponent<LocalizedText>().Term = term;
-    }
-
-    private static Engine.Assets.Picture Rounded(Vector2 size, float roundness)
-    {
-        var width = Math.Max(1, (int)(size.X / 4f));
-        var height = Math.Max(1, (int)(size.Y / 4f));
-        return RoundedPictures.Get(width, height, (int)(Math.Min(width, height) * roundness));
-    }
-
-    private static RectTransform At(RectTransform rect, Vector2 anchor, Vector2 position)
-    {
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.AnchoredPosition = position;
-        return rect;
     }
 }

@@ -38,6 +38,8 @@ public static class OpenCarScreenBuilder
     private static readonly ColorF Backdrop = new(0.05f, 0.08f, 0.16f, 0.94f);
     private static readonly ColorF ButtonFace = new(0.16f, 0.42f, 0.80f);
     private static readonly ColorF Gold = new(1f, 0.82f, 0.2f);
+    private static readonly ColorF CardsBack = new(0f, 0f, 0f, 0.3f);
+    private static readonly ColorF CardsFill = new(0.3f, 0.75f, 0.3f);
     private static readonly ColorF Ink = new(0.05f, 0.07f, 0.13f, 0.92f);
 
     /// <summary>Where the prize cell sits in the strip: the travel brings this local x under the pointer.</summary>
@@ -54,7 +56,7 @@ public static class OpenCarScreenBuilder
         backdrop.AddComponent<Image>().Color = Backdrop;
 
         var title = PopupBuilder.CreateText(root, "txtTitle", new Vector2(0f, 450f), new Vector2(900f, 120f), 80f, Gold);
-        Translated(title, texts, "UI/Car container");
+        UiBuild.Translated(title, texts, "UI/Car container");
         title.SetOutline(Ink, 5f);
 
         var panel = root.AddComponent<OpenCarPanel>();
@@ -69,17 +71,17 @@ public static class OpenCarScreenBuilder
         var view = Stretched(root, "containerPanel");
         panel.containerPanel = view;
 
-        var glow = Picture(view, "imgGlow", WheelPictures.Glow, new Vector2(0f, 60f), new Vector2(760f, 760f));
+        var glow = UiBuild.Picture(view, "imgGlow", WheelPictures.Glow, new Vector2(0f, 60f), new Vector2(760f, 760f));
         glow.Color = new ColorF(0.45f, 0.65f, 1f, 0.45f);
-        panel.imgCotainer = Picture(view, "imgCotainer", WheelPictures.Container, new Vector2(0f, 60f), new Vector2(560f, 560f));
-        panel.card = Picture(panel.imgCotainer.Owner, "card", WheelPictures.Card, new Vector2(0f, 150f), new Vector2(240f, 240f));
+        panel.imgCotainer = UiBuild.Picture(view, "imgCotainer", WheelPictures.Container, new Vector2(0f, 60f), new Vector2(560f, 560f));
+        panel.card = UiBuild.Picture(panel.imgCotainer.Owner, "card", WheelPictures.Card, new Vector2(0f, 150f), new Vector2(240f, 240f));
 
         // The keys wait under the container and fly up into the card; they hang
         // under the same parent as the card, so that both grow in with the container.
         var container = panel.imgCotainer.Owner;
-        panel.key1 = Picture(container, "key1", HudPictures.Key, new Vector2(-220f, -400f), new Vector2(130f, 130f));
-        panel.key2 = Picture(container, "key2", HudPictures.Key, new Vector2(0f, -400f), new Vector2(130f, 130f));
-        panel.key3 = Picture(container, "key3", HudPictures.Key, new Vector2(220f, -400f), new Vector2(130f, 130f));
+        panel.key1 = UiBuild.Picture(container, "key1", HudPictures.Key, new Vector2(-220f, -400f), new Vector2(130f, 130f));
+        panel.key2 = UiBuild.Picture(container, "key2", HudPictures.Key, new Vector2(0f, -400f), new Vector2(130f, 130f));
+        panel.key3 = UiBuild.Picture(container, "key3", HudPictures.Key, new Vector2(220f, -400f), new Vector2(130f, 130f));
 
         // Tapping the container opens it at once instead of waiting for the keys.
         var open = PopupBuilder.CreateElement(view, "btnOpenContainer");
@@ -91,7 +93,7 @@ public static class OpenCarScreenBuilder
         panel.btnOpenContainer = open.AddComponent<Button>();
         panel.btnOpenContainer.TargetGraphic = openImage;
         var hint = PopupBuilder.CreateText(view, "txtTapToOpen", new Vector2(0f, -460f), new Vector2(800f, 80f), 50f, ColorF.White);
-        Translated(hint, texts, "UI/Tap to open");
+        UiBuild.Translated(hint, texts, "UI/Tap to open");
         hint.SetOutline(Ink, 4f);
     }
 
@@ -138,7 +140,7 @@ public static class OpenCarScreenBuilder
         line.Color = new ColorF(1f, 0.25f, 0.2f, 0.9f);
         line.RaycastTarget = false;
         arrow.AddComponent<UiTrigger2D>();
-        Picture(view, "imgArrow", WheelPictures.Pointer, new Vector2(0f, (CellSize.Y / 2f) + 80f), new Vector2(110f, 110f));
+        UiBuild.Picture(view, "imgArrow", WheelPictures.Pointer, new Vector2(0f, (CellSize.Y / 2f) + 80f), new Vector2(110f, 110f));
     }
 
     private static SpinWheelCell Cell(SceneObject strip, string name, float x)
@@ -153,12 +155,12 @@ public static class OpenCarScreenBuilder
         var background = PopupBuilder.CreateElement(obj, "imgBG");
         RectTransform.Of(background).SizeDelta = CellSize;
         cell.imgBG = background.AddComponent<Image>();
-        cell.imgBG.Sprite = Rounded(CellSize, 0.12f);
+        cell.imgBG.Sprite = UiBuild.RoundedPicture(CellSize, 0.12f);
         cell.imgBG.RaycastTarget = false;
 
-        cell.imgCar = Picture(obj, "imgCar", HudPictures.Car, new Vector2(0f, 5f), new Vector2(210f, 210f));
+        cell.imgCar = UiBuild.Picture(obj, "imgCar", HudPictures.Car, new Vector2(0f, 5f), new Vector2(210f, 210f));
         cell.imgCar.PreserveAspect = true;
-        cell.imgVIP = Picture(obj, "imgVIP", WheelPictures.Star, new Vector2(80f, 90f), new Vector2(56f, 56f));
+        cell.imgVIP = UiBuild.Picture(obj, "imgVIP", WheelPictures.Star, new Vector2(80f, 90f), new Vector2(56f, 56f));
         cell.imgVIP.Color = Gold;
         return cell;
     }
@@ -175,10 +177,10 @@ public static class OpenCarScreenBuilder
         RectTransform.Of(header).AnchoredPosition = new Vector2(0f, 250f);
         RectTransform.Of(header).SizeDelta = new Vector2(800f, 440f);
         panel.imgBG = header.AddComponent<Image>();
-        panel.imgBG.Sprite = Rounded(new Vector2(800f, 440f), 0.12f);
+        panel.imgBG.Sprite = UiBuild.RoundedPicture(new Vector2(800f, 440f), 0.12f);
         panel.imgBG.RaycastTarget = false;
-        panel.imgBG2 = Picture(content, "imgBG2", WheelPictures.Glow, new Vector2(0f, 250f), new Vector2(520f, 520f));
-        panel.carImage = Picture(content, "carImage", HudPictures.Car, new Vector2(0f, 250f), new Vector2(420f, 420f));
+        panel.imgBG2 = UiBuild.Picture(content, "imgBG2", WheelPictures.Glow, new Vector2(0f, 250f), new Vector2(520f, 520f));
+        panel.carImage = UiBuild.Picture(content, "carImage", HudPictures.Car, new Vector2(0f, 250f), new Vector2(420f, 420f));
         panel.carImage.PreserveAspect = true;
         panel.txtNewOrUpgrade = PopupBuilder.CreateText(content, "txtNewOrUpgrade", new Vector2(-280f, 420f), new Vector2(220f, 80f), 56f, new ColorF(1f, 0.95f, 0.3f));
         panel.txtNewOrUpgrade.SetOutline(new ColorF(0.6f, 0.05f, 0.05f, 0.95f), 5f);
@@ -191,15 +193,15 @@ public static class OpenCarScreenBuilder
         // Level slots (one per upgrade the rarity allows) with the stars earned so far.
         for (var i = 0; i < 5; i++)
         {
-            var slot = Picture(content, "starContainer" + i, WheelPictures.Star, new Vector2((i - 2) * 70f, -150f), new Vector2(64f, 64f));
+            var slot = UiBuild.Picture(content, "starContainer" + i, WheelPictures.Star, new Vector2((i - 2) * 70f, -150f), new Vector2(64f, 64f));
             slot.Color = new ColorF(0f, 0f, 0f, 0.25f);
             panel.starContainers.Add(slot.Owner);
-            var star = Picture(slot.Owner, "star" + i, WheelPictures.Star, Vector2.Zero, new Vector2(64f, 64f));
+            var star = UiBuild.Picture(slot.Owner, "star" + i, WheelPictures.Star, Vector2.Zero, new Vector2(64f, 64f));
             star.Color = Gold;
             panel.stars.Add(star);
         }
 
-        panel.sliderCardCount = CardSlider(content, new Vector2(0f, -210f), new Vector2(520f, 44f));
+        panel.sliderCardCount = UiBuild.ProgressBar(content, "sliderCardCount", new Vector2(0f, -210f), new Vector2(520f, 44f), CardsBack, CardsFill);
         panel.txtCardCount = PopupBuilder.CreateText(content, "txtCardCount", new Vector2(0f, -210f), new Vector2(300f, 44f), 36f, ColorF.White);
         panel.txtCardCount.SetOutline(Ink, 3f);
 
@@ -212,7 +214,7 @@ public static class OpenCarScreenBuilder
         panel.btnAgain = Button(content, "btnAgain", "UI/Again", texts, new Vector2(275f, -450f), new ColorF(0.95f, 0.55f, 0.12f));
 
         // "Again" costs a rewarded video: the play sign before its caption.
-        Picture(panel.btnAgain.Owner, "btnAgainPlay", HudPictures.Play, new Vector2(-88f, 0f), new Vector2(56f, 56f));
+        UiBuild.Picture(panel.btnAgain.Owner, "btnAgainPlay", HudPictures.Play, new Vector2(-88f, 0f), new Vector2(56f, 56f));
         var caption = RectTransform.Of(panel.btnAgain.Owner.Transform.Find("btnAgainTitle")!.Owner);
         caption.AnchoredPosition = new Vector2(24f, 0f);
         caption.SizeDelta = new Vector2(170f, 80f);
@@ -226,19 +228,19 @@ public static class OpenCarScreenBuilder
         rect.SizeDelta = new Vector2(760f, 48f);
         var label = PopupBuilder.CreateText(obj, name + "Label", new Vector2(-250f, 0f), new Vector2(260f, 46f), 36f, PopupBuilder.BodyColor);
         label.Alignment = TextAlignment.MiddleRight;
-        Translated(label, texts, term);
+        UiBuild.Translated(label, texts, term);
         var bar = obj.AddComponent<PropertyBar>();
         for (var i = 0; i < StatSlots; i++)
         {
             var x = -70f + (i * 50f);
-            var empty = Picture(obj, "slot" + i, WheelPictures.Star, new Vector2(x, 0f), new Vector2(44f, 44f));
+            var empty = UiBuild.Picture(obj, "slot" + i, WheelPictures.Star, new Vector2(x, 0f), new Vector2(44f, 44f));
             empty.Color = new ColorF(0f, 0f, 0f, 0.15f);
 
             // The bonus star under the base star of the same slot: base stars cover it, the rest show the bonus.
-            var half = Picture(empty.Owner, "halfStar" + i, WheelPictures.Star, Vector2.Zero, new Vector2(44f, 44f));
+            var half = UiBuild.Picture(empty.Owner, "halfStar" + i, WheelPictures.Star, Vector2.Zero, new Vector2(44f, 44f));
             half.Color = new ColorF(0.35f, 0.8f, 0.35f);
             bar.halfStars.Add(half);
-            var full = Picture(empty.Owner, "imgStar" + i, WheelPictures.Star, Vector2.Zero, new Vector2(44f, 44f));
+            var full = UiBuild.Picture(empty.Owner, "imgStar" + i, WheelPictures.Star, Vector2.Zero, new Vector2(44f, 44f));
             full.Color = Gold;
             bar.imgStars.Add(full);
         }
@@ -247,34 +249,10 @@ public static class OpenCarScreenBuilder
         return bar;
     }
 
-    private static Slider CardSlider(SceneObject parent, Vector2 position, Vector2 size)
-    {
-        var obj = PopupBuilder.CreateElement(parent, "sliderCardCount");
-        var rect = RectTransform.Of(obj);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var back = obj.AddComponent<Image>();
-        back.Sprite = Rounded(size, 0.5f);
-        back.Color = new ColorF(0f, 0f, 0f, 0.3f);
-        back.RaycastTarget = false;
-        var fill = PopupBuilder.CreateElement(obj, "Fill");
-        RectTransform.Of(fill).Stretch();
-        var fillImage = fill.AddComponent<Image>();
-        fillImage.Sprite = Rounded(size, 0.5f);
-        fillImage.Color = new ColorF(0.3f, 0.75f, 0.3f);
-        fillImage.RaycastTarget = false;
-        var slider = obj.AddComponent<Slider>();
-        slider.FillRect = RectTransform.Of(fill);
-        slider.Interactable = false;
-        slider.Min = 0f;
-        slider.Max = 1f;
-        return slider;
-    }
-
     private static Button Button(SceneObject parent, string name, string term, Localization texts, Vector2 position, ColorF color)
     {
         var button = PopupBuilder.CreateButton(parent, name, position, new Vector2(250f, 110f), color, out var caption);
-        Translated(caption, texts, term);
+        UiBuild.Translated(caption, texts, term);
         caption.SetOutline(new ColorF(0f, 0f, 0f, 0.35f), 3f);
         return button;
     }
@@ -284,30 +262,5 @@ public static class OpenCarScreenBuilder
         var obj = PopupBuilder.CreateElement(parent, name);
         RectTransform.Of(obj).Stretch();
         return obj;
-    }
-
-    private static Image Picture(SceneObject parent, string name, Engine.Assets.Picture picture, Vector2 position, Vector2 size)
-    {
-        var obj = PopupBuilder.CreateElement(parent, name);
-        var rect = RectTransform.Of(obj);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var image = obj.AddComponent<Image>();
-        image.Sprite = picture;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Engine.Assets.Picture Rounded(Vector2 size, float roundness)
-    {
-        var width = Math.Max(1, (int)(size.X / 4f));
-        var height = Math.Max(1, (int)(size.Y / 4f));
-        return RoundedPictures.Get(width, height, (int)(Math.Min(width, height) * roundness));
-    }
-
-    private static void Translated(Text text, Localization texts, string term)
-    {
-        text.Value = texts.Translate(term);
-        text.Owner.AddComponent<LocalizedText>().Term = term;
     }
 }

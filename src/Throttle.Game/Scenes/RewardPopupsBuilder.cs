@@ -33,18 +33,18 @@ public static class RewardPopupsBuilder
         RectTransform.Of(obj).Stretch();
         var background = PopupBuilder.CreateDimBackground(obj);
         var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 900f));
-        Translated(PopupBuilder.CreateText(panel.Owner, "txtTitle", new Vector2(0f, 340f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor), texts, DailyTitleTerm);
+        UiBuild.Translated(PopupBuilder.CreateText(panel.Owner, "txtTitle", new Vector2(0f, 340f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor), texts, DailyTitleTerm);
 
         Band(panel.Owner, "rewardBand", new Vector2(0f, 90f), new Vector2(520f, 320f), GoldBand);
-        var coin = Picture(panel.Owner, "coinIcon", HudPictures.Coin, new Vector2(0f, 130f), 200f);
+        var coin = UiBuild.Picture(panel.Owner, "coinIcon", HudPictures.Coin, new Vector2(0f, 130f), 200f);
         var amount = PopupBuilder.CreateText(panel.Owner, "txtAmount", new Vector2(0f, -20f), new Vector2(400f, 110f), 90f, Gold);
         amount.Value = "+" + DailyRewardController.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var body = PopupBuilder.CreateText(panel.Owner, "txtBody", new Vector2(0f, -140f), new Vector2(760f, 90f), 48f, PopupBuilder.BodyColor);
-        Translated(body, texts, DailyTextTerm);
+        UiBuild.Translated(body, texts, DailyTextTerm);
 
         var claim = PopupBuilder.CreateButton(panel.Owner, "btnReceive", new Vector2(0f, -300f), new Vector2(520f, 150f), PopupBuilder.ConfirmColor, out var caption);
         caption.FontSize = caption.MaxFontSize = 64f;
-        Translated(caption, texts, "UI/Claim");
+        UiBuild.Translated(caption, texts, "UI/Claim");
 
         var daily = obj.AddComponent<DailyRewardController>();
         daily.imgBackground = background;
@@ -63,27 +63,27 @@ public static class RewardPopupsBuilder
         var backgroundButton = background.Owner.AddComponent<Button>();
         backgroundButton.TargetGraphic = background;
         var panel = PopupBuilder.CreatePanel(obj, "panelContent", new Vector2(860f, 960f));
-        Translated(PopupBuilder.CreateText(panel.Owner, "txtTitle", new Vector2(0f, 370f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor), texts, KeyTitleTerm);
+        UiBuild.Translated(PopupBuilder.CreateText(panel.Owner, "txtTitle", new Vector2(0f, 370f), new Vector2(760f, 120f), 84f, PopupBuilder.TitleColor), texts, KeyTitleTerm);
 
         // Two keys held, the third waiting: the last one is the offer.
         Band(panel.Owner, "keyBand", new Vector2(0f, 150f), new Vector2(640f, 260f), KeyBand);
-        var held1 = Picture(panel.Owner, "imgKeyHeld1", HudPictures.Key, new Vector2(-200f, 150f), 140f);
-        var held2 = Picture(panel.Owner, "imgKeyHeld2", HudPictures.Key, new Vector2(-40f, 150f), 140f);
+        var held1 = UiBuild.Picture(panel.Owner, "imgKeyHeld1", HudPictures.Key, new Vector2(-200f, 150f), 140f);
+        var held2 = UiBuild.Picture(panel.Owner, "imgKeyHeld2", HudPictures.Key, new Vector2(-40f, 150f), 140f);
         held1.Color = held2.Color = new ColorF(1f, 1f, 1f, 0.55f);
-        var key = Picture(panel.Owner, "imgKey", HudPictures.Key, new Vector2(170f, 150f), 220f);
+        var key = UiBuild.Picture(panel.Owner, "imgKey", HudPictures.Key, new Vector2(170f, 150f), 220f);
         var body = PopupBuilder.CreateText(panel.Owner, "txtBody", new Vector2(0f, -40f), new Vector2(760f, 110f), 46f, PopupBuilder.BodyColor);
-        Translated(body, texts, KeyTextTerm);
+        UiBuild.Translated(body, texts, KeyTextTerm);
 
         var getKey = PopupBuilder.CreateButton(panel.Owner, "btnGetKey", new Vector2(0f, -200f), new Vector2(600f, 160f), PopupBuilder.ConfirmColor, out var getCaption);
         getCaption.FontSize = getCaption.MaxFontSize = 60f;
-        Translated(getCaption, texts, GetKeyTerm);
-        Picture(getKey.Owner, "btnGetKeyPlay", HudPictures.Play, new Vector2(-230f, 0f), 80f);
+        UiBuild.Translated(getCaption, texts, GetKeyTerm);
+        UiBuild.Picture(getKey.Owner, "btnGetKeyPlay", HudPictures.Play, new Vector2(-230f, 0f), 80f);
         var noThanks = PopupBuilder.CreateButton(panel.Owner, "btnNoThanksKey", new Vector2(0f, -370f), new Vector2(420f, 110f), PopupBuilder.CancelColor, out var noCaption);
-        Translated(noCaption, texts, NoThanksTerm);
+        UiBuild.Translated(noCaption, texts, NoThanksTerm);
 
         var hint = PopupBuilder.CreateText(obj, "txtTapToContinue", new Vector2(0f, -640f), new Vector2(800f, 90f), 50f, ColorF.White);
         hint.SetOutline(new ColorF(0f, 0f, 0f, 0.8f), 4f);
-        Translated(hint, texts, TapToContinueTerm);
+        UiBuild.Translated(hint, texts, TapToContinueTerm);
         hint.Owner.SetActive(false);
 
         var offer = obj.AddComponent<PopupGiveRewardKeyController>();
@@ -98,31 +98,7 @@ public static class RewardPopupsBuilder
         return offer;
     }
 
-    private static void Translated(Text text, Localization texts, string term)
-    {
-        text.Value = texts.Translate(term);
-        text.Owner.AddComponent<LocalizedText>().Term = term;
-    }
-
-    private static void Band(SceneObject parent, string name, Vector2 position, Vector2 size, ColorF color)
-    {
-        var band = PopupBuilder.CreateElement(parent, name);
-        RectTransform.Of(band).AnchoredPosition = position;
-        RectTransform.Of(band).SizeDelta = size;
-        var image = band.AddComponent<Image>();
-        image.Sprite = RoundedPictures.Get((int)(size.X / 4f), (int)(size.Y / 4f), (int)(Math.Min(size.X, size.Y) / 4f * 0.3f));
-        image.Color = color;
-        image.RaycastTarget = false;
-    }
-
-    private static Image Picture(SceneObject parent, string name, Engine.Assets.Picture picture, Vector2 position, float size)
-    {
-        var obj = PopupBuilder.CreateElement(parent, name);
-        RectTransform.Of(obj).AnchoredPosition = position;
-        RectTransform.Of(obj).SizeDelta = new Vector2(size);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = picture;
-        image.RaycastTarget = false;
-        return image;
-    }
+    /// <summary>A coloured rounded band behind a popup's reward.</summary>
+    private static void Band(SceneObject parent, string name, Vector2 position, Vector2 size, ColorF color) =>
+        UiBuild.Picture(parent, name, UiBuild.RoundedPicture(size, 0.3f), position, size).Color = color;
 }

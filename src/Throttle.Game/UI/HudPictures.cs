@@ -5,7 +5,8 @@ namespace Throttle.Game.UI;
 /// <summary>
 /// The game screen's icons painted by code: coin, key, shield, gear, car, level marker and ring. Each is a
 /// square picture painted once per run, four samples per pixel for soft edges; shapes are described in
-/// unit coordinates with (0, 0) at the top left.
+/// unit coordinates with (0, 0) at the top left. The painter and its cache serve the other painted icons too,
+/// each under its own name.
 /// </summary>
 public static class HudPictures
 {
@@ -14,7 +15,7 @@ public static class HudPictures
     private static readonly Dictionary<string, Picture> Cache = new();
     private static readonly Lock CacheLock = new();
 
-    private delegate Rgba Shape(float x, float y);
+    internal delegate Rgba Shape(float x, float y);
 
     public static Picture Coin => Get("hud-coin", CoinShape);
 
@@ -41,7 +42,7 @@ public static class HudPictures
     /// </summary>
     public static Picture Vignette => Get("hud-vignette", VignetteShape);
 
-    private static Picture Get(string name, Shape shape)
+    internal static Picture Get(string name, Shape shape)
     {
         lock (CacheLock)
         {
@@ -91,9 +92,9 @@ public static class HudPictures
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    private static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+    internal static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 
-    private static bool InBox(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
+    internal static bool InBox(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
     private static Rgba CoinShape(float x, float y)
     {
@@ -260,7 +261,7 @@ public static class HudPictures
         return new Rgba(0.85f, 0.05f, 0.02f, 0.6f * a);
     }
 
-    private readonly record struct Rgba(float R, float G, float B, float A = 1f)
+    internal readonly record struct Rgba(float R, float G, float B, float A = 1f)
     {
         public static readonly Rgba Clear = new(0f, 0f, 0f, 0f);
     }

@@ -1,97 +1,39 @@
 using Throttle.Engine.Assets;
+using Rgba = Throttle.Game.UI.HudPictures.Rgba;
 
 namespace Throttle.Game.UI;
 
 /// <summary>
 /// The car-container wheel's pictures painted by code: the closed container, the key card on its lid, the
-/// strip's pointer, a star and a soft glow. Painted once per run at four samples per pixel; shapes are in unit
-/// coordinates with (0, 0) at the top left.
+/// strip's pointer, a star and a soft glow. They go through the <see cref="HudPictures"/> painter, so each is
+/// painted once per run at four samples per pixel; shapes are in unit coordinates with (0, 0) at the top left.
 /// </summary>
 public static class WheelPictures
 {
-    private const int Size = 128;
-
-    private static readonly Dictionary<string, Picture> Cache = new();
-    private static readonly Lock CacheLock = new();
-
-    private delegate Rgba Shape(float x, float y);
-
     /// <summary>A riveted steel crate seen from the front, with a gold band and a dark keyhole slot.</summary>
-    public static Picture Container => Get("wheel-container", ContainerShape);
+    public static Picture Container => HudPictures.Get("wheel-container", ContainerShape);
 
     /// <summary>A gold card with three key slots: where the keys fly in.</summary>
-    public static Picture Card => Get("wheel-card", CardShape);
+    public static Picture Card => HudPictures.Get("wheel-card", CardShape);
 
     /// <summary>A downward pointer with a dark rim.</summary>
-    public static Picture Pointer => Get("wheel-pointer", PointerShape);
+    public static Picture Pointer => HudPictures.Get("wheel-pointer", PointerShape);
 
     /// <summary>A white five-pointed star; the image colour tints it.</summary>
-    public static Picture Star => Get("wheel-star", StarShape);
+    public static Picture Star => HudPictures.Get("wheel-star", StarShape);
 
     /// <summary>A white disc fading to clear at its rim; the image colour tints it.</summary>
-    public static Picture Glow => Get("wheel-glow", GlowShape);
-
-    private static Picture Get(string name, Shape shape)
-    {
-        lock (CacheLock)
-        {
-            if (!Cache.TryGetValue(name, out var picture))
-            {
-                picture = Paint(name, shape);
-                Cache[name] = picture;
-            }
-
-            return picture;
-        }
-    }
-
-    private static Picture Paint(string name, Shape shape)
-    {
-        var rgba = new byte[Size * Size * 4];
-        for (var py = 0; py < Size; py++)
-        {
-            for (var px = 0; px < Size; px++)
-            {
-                float r = 0f, g = 0f, b = 0f, a = 0f;
-                for (var s = 0; s < 4; s++)
-                {
-                    var c = shape((px + 0.25f + 0.5f * (s & 1)) / Size, (py + 0.25f + 0.5f * (s >> 1)) / Size);
-                    r += c.R * c.A;
-                    g += c.G * c.A;
-                    b += c.B * c.A;
-                    a += c.A;
-                }
-
-                var i = (py * Size + px) * 4;
-                if (a > 0f)
-                {
-                    rgba[i] = ToByte(r / a);
-                    rgba[i + 1] = ToByte(g / a);
-                    rgba[i + 2] = ToByte(b / a);
-                }
-
-                rgba[i + 3] = ToByte(a / 4f);
-            }
-        }
-
-        return new Picture(name, Size, Size, rgba);
-    }
-
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
-
-    private static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-
-    private static bool InBox(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
+    public static Picture Glow => HudPictures.Get("wheel-glow", GlowShape);
 
     private static Rgba ContainerShape(float x, float y)
     {
-        if (!InBox(x, y, 0.04f, 0.12f, 0.96f, 0.92f))
+        if (!HudPictures.InBox(x, y, 0.04f, 0.12f, 0.96f, 0.92f))
         {
             return Rgba.Clear;
         }
 
         var rim = new Rgba(0.12f, 0.16f, 0.24f);
-        if (!InBox(x, y, 0.07f, 0.15f, 0.93f, 0.89f))
+        if (!HudPictures.InBox(x, y, 0.07f, 0.15f, 0.93f, 0.89f))
         {
             return rim;
         }
@@ -105,7 +47,7 @@ public static class WheelPictures
         // Rivets in the four corners of the body.
         foreach (var (cx, cy) in new[] { (0.13f, 0.43f), (0.87f, 0.43f), (0.13f, 0.82f), (0.87f, 0.82f) })
         {
-            if (Distance(x, y, cx, cy) < 0.025f)
+            if (HudPictures.Distance(x, y, cx, cy) < 0.025f)
             {
                 return new Rgba(0.78f, 0.82f, 0.88f);
             }
@@ -114,7 +56,7 @@ public static class WheelPictures
         // A gold band down the middle with the keyhole.
         if (MathF.Abs(x - 0.5f) < 0.11f)
         {
-            var hole = Distance(x, y, 0.5f, 0.55f) < 0.04f || InBox(x, y, 0.485f, 0.55f, 0.515f, 0.66f);
+            var hole = HudPictures.Distance(x, y, 0.5f, 0.55f) < 0.04f || HudPictures.InBox(x, y, 0.485f, 0.55f, 0.515f, 0.66f);
             return hole ? rim : new Rgba(1f, 0.78f, 0.2f);
         }
 
@@ -125,19 +67,19 @@ public static class WheelPictures
 
     private static Rgba CardShape(float x, float y)
     {
-        if (!InBox(x, y, 0.05f, 0.22f, 0.95f, 0.78f))
+        if (!HudPictures.InBox(x, y, 0.05f, 0.22f, 0.95f, 0.78f))
         {
             return Rgba.Clear;
         }
 
-        if (!InBox(x, y, 0.08f, 0.25f, 0.92f, 0.75f))
+        if (!HudPictures.InBox(x, y, 0.08f, 0.25f, 0.92f, 0.75f))
         {
             return new Rgba(0.72f, 0.45f, 0.05f);
         }
 
         foreach (var cx in new[] { 0.25f, 0.5f, 0.75f })
         {
-            if (Distance(x, y, cx, 0.5f) < 0.09f)
+            if (HudPictures.Distance(x, y, cx, 0.5f) < 0.09f)
             {
                 return new Rgba(0.55f, 0.33f, 0.03f);
             }
@@ -181,7 +123,7 @@ public static class WheelPictures
 
     private static Rgba GlowShape(float x, float y)
     {
-        var d = Distance(x, y, 0.5f, 0.5f) / 0.5f;
+        var d = HudPictures.Distance(x, y, 0.5f, 0.5f) / 0.5f;
         if (d >= 1f)
         {
             return Rgba.Clear;
@@ -189,10 +131,5 @@ public static class WheelPictures
 
         var a = 1f - d;
         return new Rgba(1f, 1f, 1f, a * a);
-    }
-
-    private readonly record struct Rgba(float R, float G, float B, float A = 1f)
-    {
-        public static readonly Rgba Clear = new(0f, 0f, 0f, 0f);
     }
 }
