@@ -14,9 +14,13 @@ public sealed class AdsRunTests
 
     private static readonly Dictionary<string, string> CounterOfEvent = new()
     {
-        ["ad_ready"] = "numberOfRewardedVideoReady", ["ad_not_ready"] = "numberOfRewardedVideoNotReady",
-        ["ad_show_succeeded"] = "numberOfRewardedVideoShowSucceed", ["ad_show_failed"] = "numberOfRewardedVideoShowFailed",
-        ["ad_closed"] = "numberOfRewardedVideoClosed", ["ad_clicked"] = "numberOfRewardedVideoClicked", ["ad_rewarded"] = "numberOfRewardedVideoRewarded",
+        ["ad_ready"] = "numberOfRewardedVideoReady",
+        ["ad_not_ready"] = "numberOfRewardedVideoNotReady",
+        ["ad_show_succeeded"] = "numberOfRewardedVideoShowSucceed",
+        ["ad_show_failed"] = "numberOfRewardedVideoShowFailed",
+        ["ad_closed"] = "numberOfRewardedVideoClosed",
+        ["ad_clicked"] = "numberOfRewardedVideoClicked",
+        ["ad_rewarded"] = "numberOfRewardedVideoRewarded",
     };
 
     /// <summary>Holding the throttle from the start, level 8 runs into traffic; the game seconds of the failure panel.</summary>

@@ -139,32 +139,32 @@ public sealed class Building : Component
         switch (face)
         {
             case 0:
-            {
-                var z = half.Z - WallInset + depth;
-                SceneryMeshes.Face(b, Vector3.UnitZ, new Vector3(from, y0, z), new Vector3(from, y1, z), new Vector3(to, y1, z), new Vector3(to, y0, z));
-                break;
-            }
+                {
+                    var z = half.Z - WallInset + depth;
+                    SceneryMeshes.Face(b, Vector3.UnitZ, new Vector3(from, y0, z), new Vector3(from, y1, z), new Vector3(to, y1, z), new Vector3(to, y0, z));
+                    break;
+                }
 
             case 1:
-            {
-                var z = -half.Z + WallInset - depth;
-                SceneryMeshes.Face(b, -Vector3.UnitZ, new Vector3(from, y0, z), new Vector3(from, y1, z), new Vector3(to, y1, z), new Vector3(to, y0, z));
-                break;
-            }
+                {
+                    var z = -half.Z + WallInset - depth;
+                    SceneryMeshes.Face(b, -Vector3.UnitZ, new Vector3(from, y0, z), new Vector3(from, y1, z), new Vector3(to, y1, z), new Vector3(to, y0, z));
+                    break;
+                }
 
             case 2:
-            {
-                var x = half.X - WallInset + depth;
-                SceneryMeshes.Face(b, Vector3.UnitX, new Vector3(x, y0, from), new Vector3(x, y1, from), new Vector3(x, y1, to), new Vector3(x, y0, to));
-                break;
-            }
+                {
+                    var x = half.X - WallInset + depth;
+                    SceneryMeshes.Face(b, Vector3.UnitX, new Vector3(x, y0, from), new Vector3(x, y1, from), new Vector3(x, y1, to), new Vector3(x, y0, to));
+                    break;
+                }
 
             default:
-            {
-                var x = -half.X + WallInset - depth;
-                SceneryMeshes.Face(b, -Vector3.UnitX, new Vector3(x, y0, from), new Vector3(x, y1, from), new Vector3(x, y1, to), new Vector3(x, y0, to));
-                break;
-            }
+                {
+                    var x = -half.X + WallInset - depth;
+                    SceneryMeshes.Face(b, -Vector3.UnitX, new Vector3(x, y0, from), new Vector3(x, y1, from), new Vector3(x, y1, to), new Vector3(x, y0, to));
+                    break;
+                }
         }
     }
 
@@ -176,67 +176,67 @@ public sealed class Building : Component
         switch (roof)
         {
             case BuildingRoof.Gabled:
-            {
-                // A pitched roof over the longer side, tiled red-brown.
-                var tiles = new ColorF(0.62f, 0.28f, 0.22f);
-                var rise = MathF.Min(RoofAllowance - 0.25f, MathF.Min(size.X, size.Z) * 0.35f);
-                var along = size.X >= size.Z;
-                // One slope's wedge (high end at +z before turning), as long as the ridge and half as deep.
-                var wedgeSize = along ? new Vector3(size.X, rise, half.Z) : new Vector3(size.Z, rise, half.X);
-                b.VertexColor = tiles;
-                if (along)
                 {
-                    b.AddWedge(new Vector3(0f, top, -half.Z * 0.5f), wedgeSize);
-                    AddTurnedWedge(b, new Vector3(0f, top, half.Z * 0.5f), wedgeSize, MathF.PI);
-                }
-                else
-                {
-                    AddTurnedWedge(b, new Vector3(-half.X * 0.5f, top, 0f), wedgeSize, MathF.PI * 0.5f);
-                    AddTurnedWedge(b, new Vector3(half.X * 0.5f, top, 0f), wedgeSize, -MathF.PI * 0.5f);
-                }
+                    // A pitched roof over the longer side, tiled red-brown.
+                    var tiles = new ColorF(0.62f, 0.28f, 0.22f);
+                    var rise = MathF.Min(RoofAllowance - 0.25f, MathF.Min(size.X, size.Z) * 0.35f);
+                    var along = size.X >= size.Z;
+                    // One slope's wedge (high end at +z before turning), as long as the ridge and half as deep.
+                    var wedgeSize = along ? new Vector3(size.X, rise, half.Z) : new Vector3(size.Z, rise, half.X);
+                    b.VertexColor = tiles;
+                    if (along)
+                    {
+                        b.AddWedge(new Vector3(0f, top, -half.Z * 0.5f), wedgeSize);
+                        AddTurnedWedge(b, new Vector3(0f, top, half.Z * 0.5f), wedgeSize, MathF.PI);
+                    }
+                    else
+                    {
+                        AddTurnedWedge(b, new Vector3(-half.X * 0.5f, top, 0f), wedgeSize, MathF.PI * 0.5f);
+                        AddTurnedWedge(b, new Vector3(half.X * 0.5f, top, 0f), wedgeSize, -MathF.PI * 0.5f);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case BuildingRoof.Terrace:
-            {
-                // A set-back upper storey with its own windows band.
-                var inset = new Vector3(size.X * 0.18f, 0f, size.Z * 0.18f);
-                var upper = MathF.Min(RoofAllowance, 2.6f);
-                SceneryMeshes.Block(b, SceneryMeshes.Shade(wall, 0.92f),
-                    new Vector3(-half.X + inset.X, top, -half.Z + inset.Z), new Vector3(half.X - inset.X, top + upper, half.Z - inset.Z));
-                SceneryMeshes.Block(b, new ColorF(0.24f, 0.34f, 0.44f),
-                    new Vector3(-half.X + inset.X - 0.04f, top + 0.7f, -half.Z + inset.Z - 0.04f),
-                    new Vector3(half.X - inset.X + 0.04f, top + upper - 0.6f, half.Z - inset.Z + 0.04f));
-                break;
-            }
+                {
+                    // A set-back upper storey with its own windows band.
+                    var inset = new Vector3(size.X * 0.18f, 0f, size.Z * 0.18f);
+                    var upper = MathF.Min(RoofAllowance, 2.6f);
+                    SceneryMeshes.Block(b, SceneryMeshes.Shade(wall, 0.92f),
+                        new Vector3(-half.X + inset.X, top, -half.Z + inset.Z), new Vector3(half.X - inset.X, top + upper, half.Z - inset.Z));
+                    SceneryMeshes.Block(b, new ColorF(0.24f, 0.34f, 0.44f),
+                        new Vector3(-half.X + inset.X - 0.04f, top + 0.7f, -half.Z + inset.Z - 0.04f),
+                        new Vector3(half.X - inset.X + 0.04f, top + upper - 0.6f, half.Z - inset.Z + 0.04f));
+                    break;
+                }
 
             default:
-            {
-                // Flat roof: dark tar, an air-conditioning box or a water tank, sometimes an antenna.
-                SceneryMeshes.Block(b, roofColor, new Vector3(-half.X + 0.3f, top - 0.2f, -half.Z + 0.3f), new Vector3(half.X - 0.3f, top + 0.02f, half.Z - 0.3f));
-                var room = new Vector2(MathF.Max(0.5f, half.X - 1.4f), MathF.Max(0.5f, half.Z - 1.4f));
-                var at = new Vector3(((float)random.NextDouble() * 2f - 1f) * room.X * 0.6f, top, ((float)random.NextDouble() * 2f - 1f) * room.Y * 0.6f);
-                var unit = MathF.Min(1.6f, MathF.Min(size.X, size.Z) * 0.25f);
-                if (random.Next(2) == 0)
                 {
-                    SceneryMeshes.Block(b, new ColorF(0.74f, 0.75f, 0.77f), at - new Vector3(unit, 0f, unit * 0.7f), at + new Vector3(unit, unit, unit * 0.7f));
-                }
-                else
-                {
-                    b.VertexColor = new ColorF(0.55f, 0.40f, 0.30f);
-                    b.AddCylinder(at + new Vector3(0f, unit, 0f), unit * 0.7f, unit * 0.7f, unit * 1.2f, 8);
-                    SceneryMeshes.Block(b, new ColorF(0.3f, 0.3f, 0.32f), at - new Vector3(unit * 0.6f, 0f, unit * 0.6f), at + new Vector3(unit * 0.6f, unit * 0.4f, unit * 0.6f));
-                }
+                    // Flat roof: dark tar, an air-conditioning box or a water tank, sometimes an antenna.
+                    SceneryMeshes.Block(b, roofColor, new Vector3(-half.X + 0.3f, top - 0.2f, -half.Z + 0.3f), new Vector3(half.X - 0.3f, top + 0.02f, half.Z - 0.3f));
+                    var room = new Vector2(MathF.Max(0.5f, half.X - 1.4f), MathF.Max(0.5f, half.Z - 1.4f));
+                    var at = new Vector3(((float)random.NextDouble() * 2f - 1f) * room.X * 0.6f, top, ((float)random.NextDouble() * 2f - 1f) * room.Y * 0.6f);
+                    var unit = MathF.Min(1.6f, MathF.Min(size.X, size.Z) * 0.25f);
+                    if (random.Next(2) == 0)
+                    {
+                        SceneryMeshes.Block(b, new ColorF(0.74f, 0.75f, 0.77f), at - new Vector3(unit, 0f, unit * 0.7f), at + new Vector3(unit, unit, unit * 0.7f));
+                    }
+                    else
+                    {
+                        b.VertexColor = new ColorF(0.55f, 0.40f, 0.30f);
+                        b.AddCylinder(at + new Vector3(0f, unit, 0f), unit * 0.7f, unit * 0.7f, unit * 1.2f, 8);
+                        SceneryMeshes.Block(b, new ColorF(0.3f, 0.3f, 0.32f), at - new Vector3(unit * 0.6f, 0f, unit * 0.6f), at + new Vector3(unit * 0.6f, unit * 0.4f, unit * 0.6f));
+                    }
 
-                if (random.Next(3) == 0)
-                {
-                    var mast = new Vector3(-at.X * 0.8f, top, -at.Z * 0.8f);
-                    SceneryMeshes.Block(b, new ColorF(0.2f, 0.2f, 0.22f), mast - new Vector3(0.06f, 0f, 0.06f), mast + new Vector3(0.06f, RoofAllowance - 0.3f, 0.06f));
-                }
+                    if (random.Next(3) == 0)
+                    {
+                        var mast = new Vector3(-at.X * 0.8f, top, -at.Z * 0.8f);
+                        SceneryMeshes.Block(b, new ColorF(0.2f, 0.2f, 0.22f), mast - new Vector3(0.06f, 0f, 0.06f), mast + new Vector3(0.06f, RoofAllowance - 0.3f, 0.06f));
+                    }
 
-                break;
-            }
+                    break;
+                }
         }
     }
 
