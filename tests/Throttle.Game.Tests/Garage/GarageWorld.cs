@@ -70,15 +70,7 @@ internal sealed class GarageWorld : IDisposable
     }
 
     /// <summary>Clicks the visible element of that name the way a finger would: down and up on its centre.</summary>
-    public void Tap(string name)
-    {
-        var graphic = UiSystem.FindVisible(name) ?? throw new InvalidOperationException($"'{name}' is not visible.");
-        var centre = graphic.RectTransform.ScreenBounds.Center;
-        Game.Host.PressPointer(centre);
-        Step();
-        Game.Host.ReleasePointer();
-        Step();
-    }
+    public void Tap(string name) => Game.Tap(name);
 
     public bool IsVisible(string name) => UiSystem.FindVisible(name) != null;
 

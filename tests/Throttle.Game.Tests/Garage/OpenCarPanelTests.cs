@@ -38,7 +38,7 @@ public sealed class OpenCarPanelTests
             earned.Parameters!.Select(p => (p.Key, p.Value)));
 
         world.Controller.currentPathPointIndex = 4;
-        Tap(world, "btnOk");
+        world.Tap("btnOk");
 
         var completed = Assert.Single(world.EventsNamed("reward_completed"));
         Assert.Equal(
@@ -106,9 +106,9 @@ public sealed class OpenCarPanelTests
         Assert.DoesNotContain(smoke.smokeName, world.Data.unlockedSmokes);
         Assert.False(world.Data.firstTimeUnlockSmoke);
 
-        Tap(world, "btnAgain");
+        world.Tap("btnAgain");
         world.Host.StepSeconds(6.2);
-        Tap(world, "RewardedVideo/btnClose");
+        world.Tap("RewardedVideo/btnClose");
         world.Host.StepSeconds(0.3);
 
         Assert.True(wheel.spinPanel!.ActiveSelf);
@@ -132,7 +132,7 @@ public sealed class OpenCarPanelTests
         var smoke = wheel.PrizeSmoke!;
         world.Controller.currentPathPointIndex = 3;
 
-        Tap(world, "btnSelect");
+        world.Tap("btnSelect");
 
         Assert.Equal(smoke.smokeName, world.Data.currentSmoke);
         Assert.Contains(smoke.smokeName, world.Data.unlockedSmokes);
@@ -161,9 +161,9 @@ public sealed class OpenCarPanelTests
         WaitForResult(world);
         if (extraSpin)
         {
-            Tap(world, "btnAgain");
+            world.Tap("btnAgain");
             world.Host.StepSeconds(6.2);
-            Tap(world, "RewardedVideo/btnClose");
+            world.Tap("RewardedVideo/btnClose");
             world.Host.StepSeconds(0.3);
             WaitForResult(world);
         }
@@ -174,7 +174,7 @@ public sealed class OpenCarPanelTests
 
         // "Ok" goes back to the garage when it is open, else rebuilds the level; the wheel closes either way.
         world.Controller.currentPathPointIndex = 3;
-        Tap(world, "btnOk");
+        world.Tap("btnOk");
         Assert.False(wheel.Owner.ActiveSelf);
         Assert.Equal(fromGarage ? 1 : 0, okRuns);
         Assert.Equal(fromGarage ? 3 : 0, world.Controller.currentPathPointIndex);
@@ -319,14 +319,4 @@ public sealed class OpenCarPanelTests
 
     private static void WaitForResult(LevelWorld world) =>
         Assert.True(world.Host.StepUntil(() => Wheel(world).IsShowingResult, 10), "the wheel did not reach its result");
-
-    /// <summary>A finger's press and release on the centre of the visible element of that name.</summary>
-    private static void Tap(LevelWorld world, string name)
-    {
-        var graphic = UiSystem.Of(world.Runtime).FindVisible(name) ?? throw new InvalidOperationException($"'{name}' is not visible.");
-        world.Host.PressPointer(graphic.RectTransform.ScreenBounds.Center);
-        world.Host.StepFrames(1);
-        world.Host.ReleasePointer();
-        world.Host.StepFrames(1);
-    }
 }

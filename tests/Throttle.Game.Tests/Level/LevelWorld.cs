@@ -2,6 +2,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
 using Throttle.Engine.Storage;
+using Throttle.Engine.UI;
 using Throttle.Engine.Tests.Storage;
 using Throttle.Game.Actors;
 using Throttle.Game.Data;
@@ -101,6 +102,16 @@ internal sealed class LevelWorld
     public void Hold() => Host.VirtualInput.PressSecondary();
 
     public void Release() => Host.VirtualInput.ReleaseSecondary();
+
+    /// <summary>Clicks the visible element of that name the way a finger would: down and up on its centre.</summary>
+    public void Tap(string name)
+    {
+        var graphic = UiSystem.Of(Runtime).FindVisible(name) ?? throw new InvalidOperationException($"'{name}' is not visible.");
+        Host.PressPointer(graphic.RectTransform.ScreenBounds.Center);
+        Host.StepFrames(1);
+        Host.ReleasePointer();
+        Host.StepFrames(1);
+    }
 
     /// <summary>Events delivered since the world was built, by name.</summary>
     public IEnumerable<LoggedEvent> EventsNamed(string name) => ApplicationController.Events.Where(e => e.Name == name);
