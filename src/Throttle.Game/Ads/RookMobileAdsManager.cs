@@ -163,8 +163,6 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
         onRewardedVideoAdRewarded = null;
         onRewardedVideoAdClosed = null;
         country = null;
-        GoogleUmpManager.IsEditAvailable = false;
-        GoogleUmpManager.UpdateIronsourceConsent = null;
     }
 
     /// <summary>True on a device whose lower-case model and name hold every word of a refused row.</summary>
@@ -273,9 +271,9 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
         mediation.SetMetaData("Pangle_COPPA", "0");
         mediation.SetClientSideCallbacks(true);
 
-        if (GoogleUmpManager.didAskForConsent && GoogleUmpManager.IsEditAvailable && GoogleUmpManager.UpdateIronsourceConsent is { } passConsent)
+        if (GoogleUmpManager.didAskForConsent && GoogleUmpManager.Instance is { } consent && consent.IsEditAvailable())
         {
-            passConsent(mediation);
+            consent.UpdateIronsourceConsent();
         }
         else
         {

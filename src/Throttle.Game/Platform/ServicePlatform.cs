@@ -33,6 +33,8 @@ public static class ServicePlatform
 
     public static ICrashReporter CrashReporter { get; set; } = null!;
 
+    public static IBillboardSdk Billboard { get; set; } = null!;
+
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
 
@@ -55,6 +57,7 @@ public static class ServicePlatform
         NativeBridge = new DesktopNativeBridge(switches);
         Mediation = new DesktopAdMediation(switches, Queue, target);
         CrashReporter = new DesktopCrashReporter();
+        Billboard = new DesktopBillboardSdk();
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -83,5 +86,6 @@ public static class ServicePlatform
         NativeBridge = new DesktopNativeBridge(healthy);
         Mediation = new DesktopAdMediation(healthy, Queue, null);
         CrashReporter = new DesktopCrashReporter();
+        Billboard = new DesktopBillboardSdk();
     }
 }

@@ -26,7 +26,6 @@ public sealed class AdjustHelper : Component
     {
         instance = null;
         isInited = false;
-        GoogleUmpManager.didAskForConsent = false;
     }
 
     protected override void OnCreate()

@@ -190,6 +190,7 @@ public sealed class ApplicationController : Component
         FirebaseInit.ResetStatics();
         DevToDevManager.ResetStatics();
         AdjustHelper.ResetStatics();
+        GoogleUmpManager.ResetStatics();
         AutoLoadSingleTonObjects.ResetStatics();
         ServicePlatform.Reset();
     }
