@@ -57,6 +57,8 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
     public float lastRequestAdTime = -999f;
 
     private bool startUpBegun;
+    // Set once the audio-logo SDK has been asked to initialise; an SDK that was never started gets no pause.
+    private bool odeoStarted;
     private int mainThread;
 
     /// <summary>The registered manager, else one found in the loaded scenes (registered, kept across scenes and started from then on); null when there is none.</summary>
@@ -159,7 +161,7 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
 
     protected override void OnPause(bool paused)
     {
-        if (_instance == this)
+        if (_instance == this && odeoStarted)
         {
             ServicePlatform.Odeo.OnPause(paused);
         }
@@ -256,6 +258,7 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
         var apiKey = iPhone ? Setting(apiKeyIos, switches.odeoApiKeyIos) : Setting(apiKeyAndroid, switches.odeoApiKeyAndroid);
         Log.Info("AudioAds: initialising the audio-logo ad SDK");
         var runtime = Runtime;
+        odeoStarted = true;
         odeo.Initialize(apiKey, iPhone ? Setting(appStoreId, switches.appStoreId) : "", () => runtime.Dispatcher.Enqueue(() =>
         {
             if (IsAlive)
