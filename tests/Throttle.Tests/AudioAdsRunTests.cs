@@ -53,7 +53,9 @@ public sealed class AudioAdsRunTests
         Assert.Equal(StartUp, names);
         Assert.Equal(masked, ProgramRun.Param(audio.Single(l => l.GetProperty("name").GetString() == "odeo_set_player_id"), "player_id").GetString());
         Assert.Equal("set", ProgramRun.Param(audio.Single(l => l.GetProperty("name").GetString() == "odeo_init"), "api_key").GetString());
-        Assert.True(ProgramRun.Param(audio.Last(), "available").GetBoolean());
+        Assert.True(ProgramRun.Param(audio.Single(l => l.GetProperty("name").GetString() == "odeo_ad_availability"), "available").GetBoolean());
+        // The end of the run is the app's pause, which reaches the started SDK.
+        Assert.True(ProgramRun.Param(audio.Last(l => l.GetProperty("name").GetString() == "odeo_on_pause"), "paused").GetBoolean());
         Assert.Contains("AudioAds current active ads = Odeo", log, StringComparison.Ordinal);
         Assert.Contains("AudioAds PlayOn SetAdjustId = " + masked, log, StringComparison.Ordinal);
     }
