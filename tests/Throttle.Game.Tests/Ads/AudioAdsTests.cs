@@ -21,7 +21,10 @@ public sealed class AudioAdsTests
     {
         var switches = new ServiceSwitches
         {
-            attributionIdSeconds = 1.2, odeoInitSeconds = 0.5, odeoApiKeyAndroid = "logo-key-1234", audioMobApiKey = "audio-key-5678",
+            attributionIdSeconds = 1.2,
+            odeoInitSeconds = 0.5,
+            odeoApiKeyAndroid = "logo-key-1234",
+            audioMobApiKey = "audio-key-5678",
         };
         using var world = new AudioAdsWorld(switches, OdeoOnly);
         world.AnswerConsent(success: true);
@@ -190,6 +193,25 @@ public sealed class AudioAdsTests
         }
 
         Assert.Equal(throwing.Length > 0, world.Services.Errors.Any(e => e.StartsWith("AudioAds: the consent strings cannot be read", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_audio_ad_switches_take_seconds_never_and_keys_and_refuse_a_bad_value_by_name()
+    {
+        var switches = ServiceSwitches.Parse("""
+            {"attributionIdSeconds": "never", "odeoInitSeconds": 1.5, "odeoAvailabilitySeconds": "never",
+             "odeoApiKeyIos": "ios-key", "appStoreId": "12345", "audioMobApiKey": "audio-key"}
+            """);
+        Assert.Equal((-1.0, 1.5, -1.0, "ios-key", "12345", "audio-key"), (switches.attributionIdSeconds, switches.odeoInitSeconds,
+            switches.odeoAvailabilitySeconds, switches.odeoApiKeyIos, switches.appStoreId, switches.audioMobApiKey));
+        foreach (var (json, named) in new[]
+        {
+            ("""{"odeoInitSeconds": -2}""", "odeoInitSeconds"), ("""{"attributionIdSeconds": "later"}""", "attributionIdSeconds"),
+            ("""{"odeoApiKeyAndroid": 5}""", "odeoApiKeyAndroid"),
+        })
+        {
+            Assert.Contains(named, Assert.ThrowsAny<FormatException>(() => ServiceSwitches.Parse(json)).Message, StringComparison.Ordinal);
+        }
     }
 
     /// <summary>A device whose consent SDK stored <paramref name="tcf"/> and the GDPR flag; <paramref name="throwing"/> names a method that throws.</summary>
