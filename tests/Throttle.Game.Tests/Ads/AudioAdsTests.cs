@@ -63,12 +63,16 @@ public sealed class AudioAdsTests
         Assert.All(world.Services.Calls.SelectMany(c => c.Parameters ?? []), p => Assert.DoesNotContain(secrets, s => p.Value is string v && v.Contains(s, StringComparison.Ordinal)));
     }
 
+    /// <summary>The second configuration layer has applied its weights before the pick, and they are not used.</summary>
     [Theory]
-    [InlineData(null)]
-    [InlineData("{odeo: 1")]
-    public void Default_weights_pick_AudioMob_which_never_gets_a_unit_and_a_text_that_is_not_json_falls_back_to_them(string? config)
+    [InlineData(null, null)]
+    [InlineData("{odeo: 1", null)]
+    [InlineData(null, OdeoOnly)]
+    public void Default_weights_pick_AudioMob_which_never_gets_a_unit_and_only_the_first_layer_can_change_them(string? config, string? experiments)
     {
-        using var world = new AudioAdsWorld(audioAdsConfig: config, levelLoaded: true);
+        using var world = new AudioAdsWorld(audioAdsConfig: config, levelLoaded: true, experimentsConfig: experiments);
+        world.StepSeconds(1);
+        Assert.True(DevToDevManager.isRemoteConfigFetched);
         world.AnswerConsent(success: true);
         world.StepSeconds(1);
 
@@ -230,18 +234,23 @@ public sealed class AudioAdsTests
     }
 
     /// <summary>
-    /// The app services as the game starts them, fresh saved data, the first layer's "AudioAdsConfig" when given,
-    /// and the audio-ad manager; <see cref="LoadLevel"/> puts a level play controller in the scene.
+    /// The app services as the game starts them, fresh saved data, the "AudioAdsConfig" of the first layer and of
+    /// the experiments when given, and the audio-ad manager; <see cref="LoadLevel"/> puts a level play controller in the scene.
     /// </summary>
     private sealed class AudioAdsWorld : IDisposable
     {
-        public AudioAdsWorld(ServiceSwitches? switches = null, string? audioAdsConfig = null, bool levelLoaded = false)
+        public AudioAdsWorld(ServiceSwitches? switches = null, string? audioAdsConfig = null, bool levelLoaded = false, string? experimentsConfig = null)
         {
             GameController.Instance = null;
-            var files = audioAdsConfig == null ? null : new Dictionary<string, string>
+            var files = new Dictionary<string, string>();
+            foreach (var (file, value) in new[] { (ConfigurationFile.RemoteConfigFileName, audioAdsConfig), (ConfigurationFile.ExperimentsFileName, experimentsConfig) })
             {
-                [ConfigurationFile.RemoteConfigFileName] = JsonSerializer.Serialize(new Dictionary<string, string> { [FireBaseRemoteConfigKey.kAudioAdsConfig] = audioAdsConfig }),
-            };
+                if (value != null)
+                {
+                    files[file] = JsonSerializer.Serialize(new Dictionary<string, string> { [FireBaseRemoteConfigKey.kAudioAdsConfig] = value });
+                }
+            }
+
             Services = new ServiceWorld(switches: switches, files: files);
             Services.LoadSavedData();
             Services.StartServices();
