@@ -9,12 +9,17 @@ namespace Throttle.Game.Platform;
 /// The desktop attribution SDK: calls go to the event log as "attribution". It starts after the switches'
 /// delay and then reports a session and the install's attribution on a worker thread; the tracking prompt is answered by
 /// <see cref="TrackingPrompt"/> (on the desktop a popup). The app token and push token are recorded as passed, not by value.
+/// The attribution id comes the switches' delay after the start (or never): a random id made once per data
+/// directory and kept in <see cref="IdFileName"/> there (without a directory, one per run); it is recorded masked.
 /// </summary>
-public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue queue) : IAttributionSdk
+public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue queue, string? dataDirectory = null) : IAttributionSdk
 {
     public const string TrackingQuestionTerm = "UI/Allow tracking?";
 
+    public const string IdFileName = "attribution-id.txt";
+
     private int trackingStatus = switches.trackingStatus;
+    private volatile string? adid;
 
     /// <summary>Shows the tracking question and calls back with true for allow; without one the answer is deny.</summary>
     public Action<Action<bool>>? TrackingPrompt { get; set; }
@@ -32,8 +37,15 @@ public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue qu
             started();
             config.onSessionSuccess?.Invoke(new AttributionSession("Session tracked", DateTime.UtcNow.ToString("O"), "desktop-adid", "{}", false));
             config.onAttributionChanged?.Invoke(new AttributionDetails("Organic", "desktop-tracker", "Organic", null, null, null, null, "desktop-adid"));
+            queue.After(switches.attributionIdSeconds, () =>
+            {
+                adid = LoadOrMakeId(dataDirectory);
+                EventTap.Report(EventTap.Attribution, "attribution_id", [new("adid", AttributionId.Mask(adid))]);
+            });
         });
     }
+
+    public string? GetAdid() => adid;
 
     public void TrackEvent(string eventToken) =>
         EventTap.Report(EventTap.Attribution, "track_event", [new("token", eventToken)]);
@@ -72,6 +84,34 @@ public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue qu
             Answer(false);
         }
     }
+
+    /// <summary>The id kept in <paramref name="directory"/>, made and kept there when it has none (or an unreadable one); a directory that cannot be used gives a fresh id.</summary>
+    private static string LoadOrMakeId(string? directory)
+    {
+        if (directory == null)
+        {
+            return NewId();
+        }
+
+        var path = Path.Combine(directory, IdFileName);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept && kept.All(char.IsAsciiHexDigitLower))
+            {
+                return kept;
+            }
+
+            var id = NewId();
+            File.WriteAllText(path, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return NewId();
+        }
+    }
+
+    private static string NewId() => Guid.NewGuid().ToString("N");
 
     /// <summary>The desktop's tracking question, in the shared notice popup of <paramref name="runtime"/>; with no popup the answer is no.</summary>
     public static void AskWithPopup(Runtime runtime, Action<bool> answer)

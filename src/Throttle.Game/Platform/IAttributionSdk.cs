@@ -17,6 +17,9 @@ public interface IAttributionSdk
 
     void SetDeviceToken(string pushToken);
 
+    /// <summary>The install's attribution id; null until the SDK has one. It names the player: never log it whole.</summary>
+    string? GetAdid();
+
     /// <summary>0 not determined, 1 restricted, 2 denied, 3 authorised.</summary>
     int GetAppTrackingAuthorizationStatus();
 

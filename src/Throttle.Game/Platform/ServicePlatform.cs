@@ -35,6 +35,10 @@ public static class ServicePlatform
 
     public static IBillboardSdk Billboard { get; set; } = null!;
 
+    public static IOdeoSdk Odeo { get; set; } = null!;
+
+    public static IAudioMobSdk AudioMob { get; set; } = null!;
+
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
 
@@ -53,11 +57,13 @@ public static class ServicePlatform
         Analytics = new DesktopAnalyticsService(switches, Queue);
         RemoteConfig = new DesktopRemoteConfig(switches, Queue, target.DataDirectory, target.Log);
         EngineAnalytics = new DesktopEngineAnalytics();
-        Attribution = new DesktopAttribution(switches, Queue) { TrackingPrompt = answer => DesktopAttribution.AskWithPopup(target, answer) };
+        Attribution = new DesktopAttribution(switches, Queue, target.DataDirectory) { TrackingPrompt = answer => DesktopAttribution.AskWithPopup(target, answer) };
         NativeBridge = new DesktopNativeBridge(switches);
         Mediation = new DesktopAdMediation(switches, Queue, target);
         CrashReporter = new DesktopCrashReporter();
         Billboard = new DesktopBillboardSdk();
+        Odeo = new DesktopOdeoSdk(switches, Queue);
+        AudioMob = new DesktopAudioMobSdk(() => target.Preferences);
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -87,5 +93,7 @@ public static class ServicePlatform
         Mediation = new DesktopAdMediation(healthy, Queue, null);
         CrashReporter = new DesktopCrashReporter();
         Billboard = new DesktopBillboardSdk();
+        Odeo = new DesktopOdeoSdk(healthy, Queue);
+        AudioMob = new DesktopAudioMobSdk(static () => null);
     }
 }

@@ -89,6 +89,25 @@ public sealed class ServiceSwitches
     /// <summary>The impression each shown video reports; null: none.</summary>
     public AdImpressionData? impression = DefaultImpression;
 
+    /// <summary>Real seconds after the attribution start before the attribution id is there; negative: never.</summary>
+    public double attributionIdSeconds;
+
+    /// <summary>Real seconds the audio-logo ad SDK takes to initialise; negative: never.</summary>
+    public double odeoInitSeconds;
+
+    /// <summary>Real seconds after its creation when an audio-logo ad unit reports an ad available; negative: never.</summary>
+    public double odeoAvailabilitySeconds = 2;
+
+    /// <summary>API keys of the audio-logo ad SDK per platform (account settings).</summary>
+    public string odeoApiKeyAndroid = "";
+    public string odeoApiKeyIos = "";
+
+    /// <summary>API key of the audio-ad SDK (account setting).</summary>
+    public string audioMobApiKey = "";
+
+    /// <summary>The app's store id, passed to the audio-logo ad SDK on an iPhone.</summary>
+    public string appStoreId = "";
+
     public static readonly AdImpressionData DefaultImpression = new("desktop_network", "desktop_rewarded", "rewarded_video", "US", "DefaultRewardedVideo", 0.012);
 
     public bool IsIPhone => string.Equals(platform, "iPhone", StringComparison.Ordinal);
@@ -223,6 +242,27 @@ public sealed class ServiceSwitches
                     break;
                 case nameof(impression):
                     switches.impression = Impression(member);
+                    break;
+                case nameof(attributionIdSeconds):
+                    switches.attributionIdSeconds = SecondsOrNever(member);
+                    break;
+                case nameof(odeoInitSeconds):
+                    switches.odeoInitSeconds = SecondsOrNever(member);
+                    break;
+                case nameof(odeoAvailabilitySeconds):
+                    switches.odeoAvailabilitySeconds = SecondsOrNever(member);
+                    break;
+                case nameof(odeoApiKeyAndroid):
+                    switches.odeoApiKeyAndroid = Text(member);
+                    break;
+                case nameof(odeoApiKeyIos):
+                    switches.odeoApiKeyIos = Text(member);
+                    break;
+                case nameof(audioMobApiKey):
+                    switches.audioMobApiKey = Text(member);
+                    break;
+                case nameof(appStoreId):
+                    switches.appStoreId = Text(member);
                     break;
                 default:
                     throw new FormatException($"unknown switch \"{member.Name}\"");

@@ -95,6 +95,59 @@ public sealed class AttributionTests
             world.Calls.First(c => c.Name == "SetUserCard")["value"]);
     }
 
+    [Fact]
+    public void The_attribution_id_comes_its_delay_after_the_start_is_kept_per_data_directory_and_is_recorded_masked()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "throttle-adid-" + Guid.NewGuid().ToString("N"));
+        var (one, other) = (Path.Combine(folder, "one"), Path.Combine(folder, "other"));
+        Directory.CreateDirectory(one);
+        Directory.CreateDirectory(other);
+        var calls = new List<ServiceCall>();
+        EventTap.Listener = (to, name, parameters) => calls.Add(new ServiceCall(to, name, parameters?.ToList(), 0, 0));
+        try
+        {
+            var now = 0.0;
+            var queue = new ServiceQueue(() => now);
+            string? Started(ServiceSwitches switches, string? directory, double seconds)
+            {
+                var attribution = new DesktopAttribution(switches, queue, directory);
+                attribution.Start(new AttributionConfig(), static () => { });
+                now += seconds;
+                queue.Deliver(static e => throw e);
+                return attribution.GetAdid();
+            }
+
+            var delayed = new ServiceSwitches { attributionStartDelaySeconds = 1, attributionIdSeconds = 2 };
+            Assert.Null(Started(delayed, one, 2.9));
+            now += 0.1;
+            queue.Deliver(static e => throw e);
+            var id = Started(new ServiceSwitches(), one, 0);
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Assert.Equal(id, Started(new ServiceSwitches(), one, 0));
+            Assert.NotEqual(id, Started(new ServiceSwitches(), other, 0));
+            Assert.Null(Started(new ServiceSwitches { attributionIdSeconds = -1 }, one, 1000));
+
+            var recorded = calls.Where(c => c.Name == "attribution_id").Select(c => c["adid"]).ToList();
+            Assert.Equal(4, recorded.Count);
+            Assert.Equal(id![..4] + "…", recorded[0]);
+            Assert.DoesNotContain(calls.SelectMany(c => c.Parameters ?? []), p => p.Value is string v && v.Contains(id, StringComparison.Ordinal));
+        }
+        finally
+        {
+            EventTap.Listener = null;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "missing")]
+    [InlineData("", "missing")]
+    [InlineData("abcd", "…")]
+    [InlineData("abcdefgh", "…")]
+    [InlineData("abcdefghi", "abcd…")]
+    [InlineData("0123456789abcdef0123456789abcdef", "0123…")]
+    public void An_attribution_id_is_never_shown_whole(string? id, string shown) => Assert.Equal(shown, AttributionId.Mask(id));
+
     /// <summary>The popups of one test's runtime are forgotten when it ends, so the next test's are not taken for rivals.</summary>
     private sealed class PopupStatics : IDisposable
     {
