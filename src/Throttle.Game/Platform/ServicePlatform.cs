@@ -35,6 +35,13 @@ public static class ServicePlatform
 
     public static IBillboardSdk Billboard { get; set; } = null!;
 
+    public static IMobileAdsSdk MobileAds { get; set; } = null!;
+
+    public static IConsentSdk Consent { get; set; } = null!;
+
+    /// <summary>A player is at the window to answer the consent form (a plain window run); otherwise the switches answer it.</summary>
+    public static bool ConsentAnsweredByPlayer { get; set; }
+
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
 
@@ -54,10 +61,12 @@ public static class ServicePlatform
         RemoteConfig = new DesktopRemoteConfig(switches, Queue, target.DataDirectory, target.Log);
         EngineAnalytics = new DesktopEngineAnalytics();
         Attribution = new DesktopAttribution(switches, Queue) { TrackingPrompt = answer => DesktopAttribution.AskWithPopup(target, answer) };
-        NativeBridge = new DesktopNativeBridge(switches);
+        NativeBridge = new DesktopNativeBridge(switches, target.Preferences);
         Mediation = new DesktopAdMediation(switches, Queue, target);
         CrashReporter = new DesktopCrashReporter();
         Billboard = new DesktopBillboardSdk();
+        MobileAds = new DesktopMobileAds(Queue);
+        Consent = new DesktopConsentSdk(switches, Queue, target) { PlayerAnswers = ConsentAnsweredByPlayer };
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -70,6 +79,7 @@ public static class ServicePlatform
     {
         runtime = null;
         Switches = null;
+        ConsentAnsweredByPlayer = false;
         UseHealthyStandIns();
         ProductAnalytics.Reset();
     }
@@ -87,5 +97,7 @@ public static class ServicePlatform
         Mediation = new DesktopAdMediation(healthy, Queue, null);
         CrashReporter = new DesktopCrashReporter();
         Billboard = new DesktopBillboardSdk();
+        MobileAds = new DesktopMobileAds(Queue);
+        Consent = new DesktopConsentSdk(healthy, Queue, null);
     }
 }
