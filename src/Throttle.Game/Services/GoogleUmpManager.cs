@@ -40,6 +40,7 @@ public sealed class GoogleUmpManager : Component
     internal IConsentForm? _consentForm;
 
     private int mainThread;
+    private bool loadingForm;
 
     // At most one vendor update waits at a time: a newer one replaces it, with the newer choice.
     private Routine? vendorUpdate;
@@ -97,13 +98,15 @@ public sealed class GoogleUmpManager : Component
     /// <summary>Loads the consent form and shows it when it is required or <paramref name="forceShow"/> is set.</summary>
     public void LoadConsentForm(bool forceShow)
     {
-        if (isShowingConsentForm)
+        // A second tap on the edit button while the form loads or shows would stack a second form on the first.
+        if (isShowingConsentForm || loadingForm)
         {
-            Log.Info("The consent form is already on screen");
+            Log.Info("The consent form is already being shown");
             return;
         }
 
         forceShowConsentForm = forceShow;
+        loadingForm = true;
         Sdk.LoadConsentForm((form, error) => OnMainThread(() => OnFormLoaded(form, error)));
     }
 
@@ -245,6 +248,7 @@ public sealed class GoogleUmpManager : Component
 
     private void OnFormLoaded(IConsentForm? form, string? error)
     {
+        loadingForm = false;
         if (error == null && form != null && (Sdk.ConsentStatus == ConsentStatus.Required || forceShowConsentForm))
         {
             _consentForm = form;
