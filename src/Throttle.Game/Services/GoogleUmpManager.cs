@@ -82,7 +82,7 @@ public sealed class GoogleUmpManager : Component
         ArgumentNullException.ThrowIfNull(mediation);
         if (didAskForConsent)
         {
-            var (tcf, gdpr) = ReadConsentStrings(null);
+            var (tcf, gdpr) = ReadConsentStrings(Instance?.Log);
             PassConsent(mediation, tcf, gdpr);
             return;
         }
