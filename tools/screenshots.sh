@@ -2,7 +2,8 @@
 # Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
 # (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
 # panel, a time-attack level with its finish, a train crossing, the car-container wheel (the container
-# with its keys flying in, the strip spinning and the prize card), and the garage (car tabs and smokes).
+# with its keys flying in, the strip spinning and the prize card), the garage (car tabs and smokes), and
+# the consent form a fresh player is asked first.
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -61,6 +62,23 @@ wheel_scene() {
   fi
 }
 
+# consent_scene SIZE: a fresh player's first start, the consent form waiting for a click as it waits for a
+# player at the window.
+consent_scene() {
+  local size="$1" orientation data
+  if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
+  data="$work/consent-$orientation"
+  mkdir -p "$data"
+  echo '{"consentFormAnswer": "click"}' > "$data/services.json"
+  printf '1 screenshot %s\n1.1 quit\n' "$out/consent-$orientation.png" > "$work/consent-$orientation.txt"
+  if ! "${display[@]}" dotnet "$game" --level 1 --data-dir "$data" --windowed "$size" --script "$work/consent-$orientation.txt" \
+      > "$work/consent-$orientation.log" 2>&1; then
+    echo "the run 'consent' ($orientation) failed; its log:" >&2
+    tail -n 20 "$work/consent-$orientation.log" >&2
+    return 1
+  fi
+}
+
 failed=0
 # Waits for the runs started in the background and notes any that failed.
 settle() {
@@ -111,7 +129,8 @@ for size in 540x960 1280x720; do
 4.2  click tabSmoke
 5.5  screenshot @garage-smoke
 5.6  quit" & a=$!
-  settle "$a"
+  consent_scene "$size" & b=$!
+  settle "$a" "$b"
 done
 
 ls "$out"

@@ -5,6 +5,7 @@ using Throttle.Engine.Input;
 using Throttle.Engine.Raylib;
 using Throttle.Engine.Storage;
 using Throttle.Game.Data;
+using Throttle.Game.Platform;
 using Throttle.Game.Scenes;
 using Throttle.Headless;
 using Throttle.Scripting;
@@ -231,6 +232,8 @@ public static class Program
             return ExitCodes.Failed;
         }
 
+        // Only a plain window run has a player to answer the consent form; a script or a timed screenshot runs unattended.
+        ServicePlatform.ConsentAnsweredByPlayer = options.ScriptFile == null && options.ScreenshotFile == null;
         var player = new ScriptPlayer(script, new WindowTarget(host));
         host.BeforeFrame = () =>
         {

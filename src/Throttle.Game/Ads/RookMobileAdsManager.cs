@@ -271,15 +271,7 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
         mediation.SetMetaData("Pangle_COPPA", "0");
         mediation.SetClientSideCallbacks(true);
 
-        if (GoogleUmpManager.didAskForConsent && GoogleUmpManager.Instance is { } consent && consent.IsEditAvailable())
-        {
-            consent.UpdateIronsourceConsent();
-        }
-        else
-        {
-            mediation.SetMetaData("do_not_sell", "false");
-            mediation.SetConsent(true);
-        }
+        GoogleUmpManager.PassConsentAtMediationStart(mediation);
 
         Log.Info("Initialising the ad mediation SDK on " + Owner.Name);
         mediation.SetPauseGame(true);

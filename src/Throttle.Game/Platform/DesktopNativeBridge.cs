@@ -1,13 +1,16 @@
+using Throttle.Engine.Storage;
 using Throttle.Game.Services;
 
 namespace Throttle.Game.Platform;
 
 /// <summary>
 /// The desktop Java-call bridge: each call goes to the event log as "native" with its method and arguments
-/// (the activity shown as "activity"), and answers as a device with no consent stored would: an empty TCF
-/// string and GDPR not applying. The method named by the switches throws, as a Java exception would.
+/// (the activity shown as "activity"). The TCF string and the GDPR flag are read where the desktop consent form
+/// stores them, the standard IAB keys of <paramref name="preferences"/>; with none stored (or no store) it answers
+/// as a device with no consent would: an empty TCF string and GDPR not applying. The method named by the switches
+/// throws, as a Java exception would.
 /// </summary>
-public sealed class DesktopNativeBridge(ServiceSwitches switches) : INativeBridge
+public sealed class DesktopNativeBridge(ServiceSwitches switches, PreferencesStore? preferences = null) : INativeBridge
 {
     private static readonly object Activity = new DesktopActivity();
 
@@ -32,8 +35,8 @@ public sealed class DesktopNativeBridge(ServiceSwitches switches) : INativeBridg
 
         return method switch
         {
-            "getTCFv2String" => "",
-            "getGdprApplies" => 0,
+            "getTCFv2String" => preferences?.GetString(DesktopConsentSdk.TcStringKey) ?? "",
+            "getGdprApplies" => preferences?.GetInt(DesktopConsentSdk.GdprAppliesKey) ?? 0,
             _ => null,
         };
     }

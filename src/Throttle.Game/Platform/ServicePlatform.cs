@@ -38,6 +38,12 @@ public static class ServicePlatform
     public static IOdeoSdk Odeo { get; set; } = null!;
 
     public static IAudioMobSdk AudioMob { get; set; } = null!;
+    public static IMobileAdsSdk MobileAds { get; set; } = null!;
+
+    public static IConsentSdk Consent { get; set; } = null!;
+
+    /// <summary>A player is at the window to answer the consent form (a plain window run); otherwise the switches answer it.</summary>
+    public static bool ConsentAnsweredByPlayer { get; set; }
 
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
@@ -57,13 +63,15 @@ public static class ServicePlatform
         Analytics = new DesktopAnalyticsService(switches, Queue);
         RemoteConfig = new DesktopRemoteConfig(switches, Queue, target.DataDirectory, target.Log);
         EngineAnalytics = new DesktopEngineAnalytics();
+        Odeo = new DesktopOdeoSdk(switches, Queue);
+        AudioMob = new DesktopAudioMobSdk(() => target.Preferences);
         Attribution = new DesktopAttribution(switches, Queue, target.DataDirectory) { TrackingPrompt = answer => DesktopAttribution.AskWithPopup(target, answer) };
-        NativeBridge = new DesktopNativeBridge(switches);
+        NativeBridge = new DesktopNativeBridge(switches, target.Preferences);
         Mediation = new DesktopAdMediation(switches, Queue, target);
         CrashReporter = new DesktopCrashReporter();
         Billboard = new DesktopBillboardSdk();
-        Odeo = new DesktopOdeoSdk(switches, Queue);
-        AudioMob = new DesktopAudioMobSdk(() => target.Preferences);
+        MobileAds = new DesktopMobileAds(Queue);
+        Consent = new DesktopConsentSdk(switches, Queue, target) { PlayerAnswers = ConsentAnsweredByPlayer };
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -76,6 +84,7 @@ public static class ServicePlatform
     {
         runtime = null;
         Switches = null;
+        ConsentAnsweredByPlayer = false;
         UseHealthyStandIns();
         ProductAnalytics.Reset();
     }
@@ -95,5 +104,7 @@ public static class ServicePlatform
         Billboard = new DesktopBillboardSdk();
         Odeo = new DesktopOdeoSdk(healthy, Queue);
         AudioMob = new DesktopAudioMobSdk(static () => null);
+        MobileAds = new DesktopMobileAds(Queue);
+        Consent = new DesktopConsentSdk(healthy, Queue, null);
     }
 }

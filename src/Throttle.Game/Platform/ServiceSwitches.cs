@@ -108,6 +108,33 @@ public sealed class ServiceSwitches
     /// <summary>The app's store id, passed to the audio-logo ad SDK on an iPhone.</summary>
     public string appStoreId = "";
 
+    /// <summary>The consent status the consent information update reports (0 to 3); null: Obtained once an answer is stored, else Required.</summary>
+    public int? consentStatus;
+
+    /// <summary>The consent information update offers a form.</summary>
+    public bool consentFormAvailable = true;
+
+    /// <summary>When not empty, the consent information update fails with this error.</summary>
+    public string consentUpdateError = "";
+
+    /// <summary>When not empty, loading the consent form fails with this error.</summary>
+    public string consentLoadError = "";
+
+    /// <summary>When not empty, showing the consent form fails with this error: the form never appears.</summary>
+    public string consentDismissError = "";
+
+    /// <summary>Real seconds before the consent information update answers; negative: it never does.</summary>
+    public double consentDelaySeconds;
+
+    /// <summary>
+    /// How a run without a player at the window answers the consent form: "accept" or "decline" at once, or "click"
+    /// to wait for a click on one of its buttons. A plain window run always waits for the player.
+    /// </summary>
+    public string consentFormAnswer = "accept";
+
+    /// <summary>Whether GDPR applies to the answer the consent form stores.</summary>
+    public bool gdprApplies = true;
+
     public static readonly AdImpressionData DefaultImpression = new("desktop_network", "desktop_rewarded", "rewarded_video", "US", "DefaultRewardedVideo", 0.012);
 
     public bool IsIPhone => string.Equals(platform, "iPhone", StringComparison.Ordinal);
@@ -263,6 +290,35 @@ public sealed class ServiceSwitches
                     break;
                 case nameof(appStoreId):
                     switches.appStoreId = Text(member);
+                    break;
+                case nameof(consentStatus):
+                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var consent) || consent is < 0 or > 3)
+                    {
+                        throw new FormatException($"\"{member.Name}\" must be 0, 1, 2 or 3");
+                    }
+
+                    switches.consentStatus = consent;
+                    break;
+                case nameof(consentFormAvailable):
+                    switches.consentFormAvailable = Flag(member);
+                    break;
+                case nameof(consentUpdateError):
+                    switches.consentUpdateError = Text(member);
+                    break;
+                case nameof(consentLoadError):
+                    switches.consentLoadError = Text(member);
+                    break;
+                case nameof(consentDismissError):
+                    switches.consentDismissError = Text(member);
+                    break;
+                case nameof(consentDelaySeconds):
+                    switches.consentDelaySeconds = SecondsOrNever(member);
+                    break;
+                case nameof(consentFormAnswer):
+                    switches.consentFormAnswer = OneOf(member, ["accept", "decline", "click"]);
+                    break;
+                case nameof(gdprApplies):
+                    switches.gdprApplies = Flag(member);
                     break;
                 default:
                     throw new FormatException($"unknown switch \"{member.Name}\"");

@@ -130,6 +130,7 @@ public static class GameScenes
             AppLevel<FirebaseInit>(),
             AppLevel<DevToDevManager>(),
             AppLevel<AdjustHelper>(),
+            AppLevel<GoogleUmpManager>(),
             AppLevel<AdsStartup>(),
             AppLevel<AudioAdsManager>(),
         ];

@@ -43,9 +43,9 @@ public sealed class Pilot
     /// <summary>
     /// Names of the buttons that close a popup, tried in order when one is visible: the rewarded video's
     /// close, a notice's done and a question's cancel, the daily reward's claim and the missing-key offer's
-    /// refusal. Never a question's OK: the quit question's OK quits.
+    /// refusal, the consent form's accept. Never a question's OK: the quit question's OK quits.
     /// </summary>
-    public static readonly string[] CloseButtons = ["RewardedVideo/btnClose", "_buttonDone", "_buttonCancel", "btnClose", "btnReceive", "btnNoThanksKey"];
+    public static readonly string[] CloseButtons = ["RewardedVideo/btnClose", "_buttonDone", "_buttonCancel", "btnClose", "btnReceive", "btnNoThanksKey", "btnConsentAccept"];
 
     public const string ContinueButton = "btnRestart";
     public const string GiveUpButton = "btnGiveUp";

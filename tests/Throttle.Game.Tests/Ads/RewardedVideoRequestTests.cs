@@ -207,7 +207,8 @@ public sealed class RewardedVideoRequestTests
             "header_bidding_init api_key=missing",
             "set_meta_data key=do_not_sell value=false", "set_meta_data key=is_child_directed value=false",
             "set_meta_data key=Pangle_COPPA value=0", "set_client_side_callbacks enabled=True",
-            "set_meta_data key=do_not_sell value=false", "set_consent consent=True",
+            // No consent step has ended yet: no consent, and the player's do-not-sell choice.
+            "set_meta_data key=do_not_sell value=false", "set_consent consent=False",
             "set_pause_game enabled=True", "set_user_id user_id=set", "init app_key=missing ad_units=interstitial,banner,rewardedVideo",
             "should_track_network_state track=True",
             // The social-network SDK's start is answered on the SDK's thread and acted on at the main thread's next turn.
