@@ -12,8 +12,8 @@ public sealed class AudioAdsRunTests
     ];
 
     /// <summary>
-    /// The audio SDKs wait for the consent step: until it has run (it reports under "consent") nothing reaches
-    /// them; once it has, the whole start-up follows, up to the prepared unit reporting its ad. The attribution
+    /// The audio SDKs wait for the consent step; once it has run, the whole start-up follows, up to the prepared
+    /// unit reporting its ad. The attribution
     /// id shows masked in the event log and the log, and whole nowhere.
     /// </summary>
     [Fact]
@@ -41,14 +41,10 @@ public sealed class AudioAdsRunTests
             Assert.DoesNotContain("logo-key-1234", text, StringComparison.Ordinal);
         }
 
+        // The consent step (answered from the switches headless) comes before any call to the audio SDKs.
+        var firstAudio = lines.FindIndex(l => l.GetProperty("to").GetString() == "audio_ads");
+        Assert.InRange(lines.FindLastIndex(l => l.GetProperty("to").GetString() == "consent" && l.GetProperty("name").GetString() == "consent_form_dismissed"), 0, firstAudio - 1);
         var audio = lines.Where(l => l.GetProperty("to").GetString() == "audio_ads").ToList();
-        if (!lines.Any(l => l.GetProperty("to").GetString() == "consent"))
-        {
-            Assert.Empty(audio);
-            Assert.DoesNotContain("AudioAds current active ads", log, StringComparison.Ordinal);
-            return;
-        }
-
         var names = audio.Select(l => l.GetProperty("name").GetString()).Where(n => n != "odeo_on_pause").ToList();
         Assert.Equal(StartUp, names);
         Assert.Equal(masked, ProgramRun.Param(audio.Single(l => l.GetProperty("name").GetString() == "odeo_set_player_id"), "player_id").GetString());
