@@ -58,8 +58,8 @@ public sealed class SettingsWindowTests : IDisposable
             var centre = shot.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
             var (ink, count) = InkMask(shot, centre, new Vector2(115f, 25f));
 
-            // A name of two to sixteen letters at 62 units covers some hundreds of pixels; a blank line none.
-            Assert.True(count > 150, $"{language.Code} ({language.DisplayName}): the name's line is blank ({count} ink pixels)");
+            // Even the shortest name (three Thai letters at 62 units) covers over a hundred pixels; a blank line none.
+            Assert.True(count > 60, $"{language.Code} ({language.DisplayName}): the name's line is blank ({count} ink pixels)");
             masks.Add((language.Code, ink, count));
         }
 

@@ -29,11 +29,15 @@ public sealed class SettingPanel : Component
     public string initialLanguageCode = string.Empty;
     public bool userChangedLanguge;
 
+    private readonly List<Tween> slides = new(4);
+
     public void OnBackClick()
     {
+        slides.Clear();
         foreach (var button in Buttons())
         {
             var tween = SlideBy(button, -SlideDistance, SlideDuration);
+            slides.Add(tween);
             if (button == btnBack)
             {
                 tween.OnComplete(SlideBackAndClose);
@@ -46,6 +50,16 @@ public sealed class SettingPanel : Component
 
     private void SlideBackAndClose()
     {
+        // The other slides end in the same frame, some after this one; finished first, they cannot undo the move back.
+        foreach (var slide in slides)
+        {
+            if (slide.IsActive)
+            {
+                slide.Complete();
+            }
+        }
+
+        slides.Clear();
         foreach (var button in Buttons())
         {
             MoveBy(button, SlideDistance);
