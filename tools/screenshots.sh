@@ -2,7 +2,8 @@
 # Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
 # (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
 # panel, a time-attack level with its finish, a train crossing, the car-container wheel (the container
-# with its keys flying in, the strip spinning and the prize card), and the garage (car tabs and smokes).
+# with its keys flying in, the strip spinning and the prize card), the garage (car tabs and smokes) and
+# the settings popup (in English and in Thai).
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -111,7 +112,18 @@ for size in 540x960 1280x720; do
 4.2  click tabSmoke
 5.5  screenshot @garage-smoke
 5.6  quit" & a=$!
-  settle "$a"
+  # The settings popup in English, then six steps on through the languages to Thai.
+  scene settings 1 "$size" "1.5  click btnSetting
+2.2  screenshot @settings
+2.3  click btnLanguageNext
+2.4  click btnLanguageNext
+2.5  click btnLanguageNext
+2.6  click btnLanguageNext
+2.7  click btnLanguageNext
+2.8  click btnLanguageNext
+3.2  screenshot @settings-thai
+3.3  quit" & b=$!
+  settle "$a" "$b"
 done
 
 ls "$out"
