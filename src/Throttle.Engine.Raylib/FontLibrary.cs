@@ -7,9 +7,10 @@ namespace Throttle.Engine.Raylib;
 
 /// <summary>
 /// Fonts for interface text in every language the game offers. For each script the system font
-/// that covers it is found through fontconfig (<c>fc-match :lang=xx</c>); its glyphs are rasterised
-/// on demand, only for the characters texts have used so far. A script no installed font covers
-/// is drawn with raylib's built-in font after one warning.
+/// that covers it is found through fontconfig (<c>fc-match :lang=xx</c>, else the first font holding
+/// the script's common characters) and read from memory, so a font collection serves as its first
+/// font; its glyphs are rasterised on demand, only for the characters texts have used so far. A
+/// script no installed font covers is drawn with raylib's built-in font after one warning.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
