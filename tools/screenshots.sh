@@ -2,8 +2,8 @@
 # Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
 # (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
 # panel, a time-attack level with its finish, a train crossing, the car-container wheel (the container
-# with its keys flying in, the strip spinning and the prize card), the garage (car tabs and smokes), and
-# the consent form a fresh player is asked first.
+# with its keys flying in, the strip spinning and the prize card), the garage (car tabs and smokes), the
+# consent form a fresh player is asked first, and the settings popup (in English and in Thai).
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -131,6 +131,18 @@ for size in 540x960 1280x720; do
 5.6  quit" & a=$!
   consent_scene "$size" & b=$!
   settle "$a" "$b"
+  # The settings popup in English, then six steps on through the languages to Thai.
+  scene settings 1 "$size" "1.5  click btnSetting
+2.2  screenshot @settings
+2.3  click btnLanguageNext
+2.4  click btnLanguageNext
+2.5  click btnLanguageNext
+2.6  click btnLanguageNext
+2.7  click btnLanguageNext
+2.8  click btnLanguageNext
+3.2  screenshot @settings-thai
+3.3  quit" & a=$!
+  settle "$a"
 done
 
 ls "$out"

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Raylib_cs;
 using Throttle.Engine.Diagnostics;
 
@@ -6,9 +7,10 @@ namespace Throttle.Engine.Raylib;
 
 /// <summary>
 /// Fonts for interface text in every language the game offers. For each script the system font
-/// that covers it is found through fontconfig (<c>fc-match :lang=xx</c>); its glyphs are rasterised
-/// on demand, only for the characters texts have used so far. A script no installed font covers
-/// is drawn with raylib's built-in font after one warning.
+/// that covers it is found through fontconfig (<c>fc-match :lang=xx</c>, else the first font holding
+/// the script's common characters) and read from memory, so a font collection serves as its first
+/// font; its glyphs are rasterised on demand, only for the characters texts have used so far. A
+/// script no installed font covers is drawn with raylib's built-in font after one warning.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -34,7 +36,7 @@ public sealed class FontLibrary : IDisposable
     {
         var language = ScriptLanguage.ForText(text, languageHint);
         var entry = EntryFor(language);
-        if (entry == null)
+        if (entry == null || entry.Unusable)
         {
             return Raylib_cs.Raylib.GetFontDefault();
         }
@@ -53,7 +55,12 @@ public sealed class FontLibrary : IDisposable
         return entry.Font.Texture.Id != 0 ? entry.Font : Raylib_cs.Raylib.GetFontDefault();
     }
 
-    /// <summary>The font file fontconfig offers for a language, or null when none covers it.</summary>
+    /// <summary>
+    /// The font file fontconfig offers for a language, or null when none covers it. fontconfig names a
+    /// language only for a font that holds its whole orthography, so a font that draws every character the
+    /// game shows in that script but misses rarer ones (a fallback font with simplified Chinese, say) is not
+    /// named; then the first font, in path order, that holds the script's sample characters is taken.
+    /// </summary>
     public static string? FindWithFontconfig(string language)
     {
         if (!ScriptLanguage.Known.Contains(language))
@@ -61,35 +68,30 @@ public sealed class FontLibrary : IDisposable
             return null;
         }
 
-        try
+        var named = RunFontconfig("fc-match", "-f", "%{file}\n%{lang}", ":lang=" + language);
+        if (named != null && CoveringFile(named, language) is { } file)
         {
-            var start = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}\n%{lang}");
-            start.ArgumentList.Add(":lang=" + language);
-            using var process = Process.Start(start);
-            if (process == null)
-            {
-                return null;
-            }
-
-            var output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(5000) || process.ExitCode != 0)
-            {
-                return null;
-            }
-
-            return CoveringFile(output, language);
+            return file;
         }
-        catch (System.ComponentModel.Win32Exception)
+
+        var holding = RunFontconfig("fc-list", "-f", "%{file}\n", ":charset=" + ScriptLanguage.SampleCharset(language));
+        return holding != null ? FirstFontFile(holding) : null;
+    }
+
+    /// <summary>The first existing font file, in ordinal path order, of fc-list's one-file-a-line answer.</summary>
+    public static string? FirstFontFile(string fcListOutput)
+    {
+        var files = new List<string>();
+        foreach (var line in fcListOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            return null;
+            if (File.Exists(line))
+            {
+                files.Add(line);
+            }
         }
+
+        files.Sort(StringComparer.Ordinal);
+        return files.Count > 0 ? files[0] : null;
     }
 
     /// <summary>
@@ -113,6 +115,55 @@ public sealed class FontLibrary : IDisposable
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Combining marks (Thai vowels and tone marks above and below, Vietnamese accents in decomposed text) take no
+    /// room of their own: their outline hangs back over the letter before them. raylib steps a glyph without an
+    /// advance by its picture's width, which would push each mark beside its letter; one pixel keeps it in place.
+    /// </summary>
+    private static unsafe void KeepMarksOnTheirLetter(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.AdvanceX == 0 && Rune.IsValid(glyph.Value)
+                && Rune.GetUnicodeCategory(new Rune(glyph.Value)) is System.Globalization.UnicodeCategory.NonSpacingMark)
+            {
+                glyph.AdvanceX = 1;
+            }
+        }
+    }
+
+    /// <summary>Standard output of a fontconfig tool, or null when it cannot be run or fails.</summary>
+    private static string? RunFontconfig(string tool, params string[] arguments)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(tool)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var argument in arguments)
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            using var process = Process.Start(start);
+            if (process == null)
+            {
+                return null;
+            }
+
+            var output = process.StandardOutput.ReadToEnd();
+            return process.WaitForExit(5000) && process.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 
     public void Dispose()
@@ -157,13 +208,24 @@ public sealed class FontLibrary : IDisposable
     {
         var codepoints = new int[entry.Codepoints.Count];
         entry.Codepoints.CopyTo(codepoints);
-        var font = Raylib_cs.Raylib.LoadFontEx(entry.File, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0)
+        entry.Data ??= FontFileData.Read(entry.File);
+        if (entry.Data == null)
         {
-            log.Warning($"The font '{entry.File}' could not be loaded; using the built-in font.");
+            log.Warning($"The font '{entry.File}' could not be read; using the built-in font.");
+            entry.Unusable = true;
             return;
         }
 
+        // From memory, so that a font collection's first font loads as well (raylib reads a collection file as nothing).
+        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", entry.Data, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Warning($"The font '{entry.File}' could not be loaded; using the built-in font.");
+            entry.Unusable = true;
+            return;
+        }
+
+        KeepMarksOnTheirLetter(font);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (entry.Font.Texture.Id != 0)
         {
@@ -182,5 +244,11 @@ public sealed class FontLibrary : IDisposable
         public HashSet<int> Codepoints { get; } = new();
 
         public Font Font { get; set; }
+
+        /// <summary>Set when the file could not be read or loaded: its script draws with the built-in font from then on.</summary>
+        public bool Unusable { get; set; }
+
+        /// <summary>The font's loadable bytes, read once.</summary>
+        public byte[]? Data { get; set; }
     }
 }

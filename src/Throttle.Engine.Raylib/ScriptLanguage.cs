@@ -16,6 +16,43 @@ public static class ScriptLanguage
     };
 
     /// <summary>
+    /// Characters a font must hold to draw a script's texts: the language's own name and common words of the
+    /// interface in it. Used when fontconfig names no font for the language as a whole.
+    /// </summary>
+    private static readonly Dictionary<string, string> Samples = new(StringComparer.Ordinal)
+    {
+        ["en"] = "AaZz09",
+        ["vi"] = "Tiếng Việt ạảấầẩẫậ",
+        ["ko"] = "한국어설정사운드진동",
+        ["ja"] = "日本語設定サウンドはい",
+        ["zh-cn"] = "简体中文设置声音语言",
+        ["zh-tw"] = "中文設定聲音語言",
+        ["th"] = "ไทยภาษาเสียง",
+        ["ru"] = "РусскийЯзык",
+    };
+
+    /// <summary>The sample characters of a known language as a fontconfig charset (hexadecimal code points, space-separated).</summary>
+    public static string SampleCharset(string language)
+    {
+        var codes = new SortedSet<int>();
+        foreach (var rune in Samples[language].EnumerateRunes())
+        {
+            if (rune.Value != ' ')
+            {
+                codes.Add(rune.Value);
+            }
+        }
+
+        var hex = new List<string>(codes.Count);
+        foreach (var code in codes)
+        {
+            hex.Add(code.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return string.Join(' ', hex);
+    }
+
+    /// <summary>
     /// The language whose font draws this character; <paramref name="hint"/> (the interface
     /// language) decides which Han font draws Chinese characters and kanji.
     /// </summary>

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Throttle.Engine.Raylib;
 
 namespace Throttle.Desktop.Tests;
@@ -46,5 +47,59 @@ public sealed class FontLookupTests
     {
         Assert.Null(FontLibrary.FindWithFontconfig(":file=/etc/passwd"));
         Assert.Null(FontLibrary.FindWithFontconfig("xx"));
+    }
+
+    [Fact]
+    public void A_font_found_by_its_characters_is_the_first_existing_file_in_path_order()
+    {
+        var folder = Directory.CreateTempSubdirectory("fonts-").FullName;
+        try
+        {
+            var b = Path.Combine(folder, "b.ttf");
+            var a = Path.Combine(folder, "a.ttc");
+            File.WriteAllText(b, "");
+            File.WriteAllText(a, "");
+            Assert.Equal(a, FontLibrary.FirstFontFile($"{b}\n{Path.Combine(folder, "0-gone.ttf")}\n {a} \n"));
+            Assert.Null(FontLibrary.FirstFontFile("\n"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_font_collection_reads_as_its_first_font_and_a_plain_font_as_it_is()
+    {
+        // One font of one table, its directory after the collection header and its data after both.
+        var collection = new byte[64];
+        "ttcf"u8.CopyTo(collection);
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(12), 16);
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(16), 0x00010000);
+        BinaryPrimitives.WriteUInt16BigEndian(collection.AsSpan(20), 1);
+        "head"u8.CopyTo(collection.AsSpan(28));
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(36), 48);
+        BinaryPrimitives.WriteUInt32BigEndian(collection.AsSpan(40), 16);
+        collection[48] = 0x5A;
+
+        var font = FontFileData.FromBytes((byte[])collection.Clone())!;
+        Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(font));
+        Assert.Equal(1, BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4)));
+        Assert.Equal("head"u8.ToArray(), font[12..16]);
+        Assert.Equal(48u, BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(20)));
+        Assert.Equal(0x5A, font[48]);
+
+        // A table inside the space the directory moves to, or past the end, leaves nothing to load.
+        var overlapping = (byte[])collection.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(overlapping.AsSpan(36), 20);
+        Assert.Null(FontFileData.FromBytes(overlapping));
+        var cut = collection[..40];
+        Assert.Null(FontFileData.FromBytes(cut));
+
+        var plain = new byte[32];
+        BinaryPrimitives.WriteUInt32BigEndian(plain, 0x00010000);
+        Assert.Same(plain, FontFileData.FromBytes(plain));
     }
 }

@@ -70,6 +70,7 @@ public static class GameScreenBuilder
         var failed = BuildFailedPanel(root, ui, texts);
         ui.dailyRewardController = RewardPopupsBuilder.BuildDailyReward(root, texts);
         RewardPopupsBuilder.BuildMissingKeyOffer(root, texts);
+        ui.settingPanel = SettingsScreenBuilder.Build(root, texts);
 
         var dark = FullScreen(root, "darkPanelWhenChangeLevel", ColorF.Black, catchesTaps: false);
         dark.Owner.SetActive(false);
@@ -163,7 +164,7 @@ public static class GameScreenBuilder
 
         var garage = RoundButton(root, "btnGarage", HudPictures.Car, BottomLeft, new Vector2(120f, 210f), 160f);
         var garageCaption = PopupBuilder.CreateText(garage.Owner, "btnGarageTitle", new Vector2(0f, -108f), new Vector2(240f, 56f), 40f, ColorF.White);
-        garageCaption.Value = texts.Translate("UI/Garage");
+        UiBuild.Translated(garageCaption, texts, "UI/Garage");
         Outlined(garageCaption, 4f);
         ui.btnGarage = garage;
         var badge = UiBuild.Picture(garage.Owner, "upgradeNotice", HudPictures.Marker, Vector2.One * 0.5f, new Vector2(62f, 62f), 44f);
@@ -173,7 +174,7 @@ public static class GameScreenBuilder
 
         var tap = PopupBuilder.CreateText(root, "tapToMove", default, new Vector2(640f, 100f), 64f, ColorF.White);
         UiBuild.At(tap, Bottom, new Vector2(0f, 110f));
-        tap.Value = texts.Translate("UI/Hold to drive");
+        UiBuild.Translated(tap, texts, "UI/Hold to drive");
         Outlined(tap, 5f);
         ui.tapToMove = tap.Owner;
     }

@@ -14,6 +14,7 @@ using Throttle.Game.Garage;
 using Throttle.Game.Level;
 using Throttle.Game.Services;
 using Throttle.Game.UI.Popups;
+using Throttle.Game.UI.Settings;
 using Throttle.Game.Utilities;
 
 namespace Throttle.Game.UI;
@@ -41,7 +42,7 @@ public sealed class GameUI : Component
     public static readonly Vector3 FlyInOffset = new(-20f, -70f, 0f);
 
     public int NUMBER_OF_FRAMES_TO_REFRESH = 5;
-    public PopupBaseController? settingPanel;
+    public PopupSettingController? settingPanel;
     public DailyRewardController? dailyRewardController;
     public SceneObject? garagePanel;
     public CanvasGroup? inGamePanel;

@@ -66,6 +66,18 @@ public sealed class GameAudioController : Component
         }
     }
 
+    /// <summary>
+    /// Sets both audio categories to the saved sound setting, so a launch after the sound was switched off starts
+    /// silent and the settings' switch, which reads the saved volume, and its picture, which reads the "SFX"
+    /// category, agree from the first frame.
+    /// </summary>
+    public static void ApplySavedVolume(AudioManager audio)
+    {
+        var volume = DataManager.Instance.volume;
+        audio.SetCategoryVolume("SFX", volume);
+        audio.SetCategoryVolume("Music", volume);
+    }
+
     /// <summary>Sets the clock the rate limit reads (the component does this for its runtime on creation).</summary>
     public static void UseClock(GameClock gameClock) => clock = gameClock;
 
@@ -81,5 +93,6 @@ public sealed class GameAudioController : Component
     {
         instance = this;
         clock = Time;
+        ApplySavedVolume(AudioManager.Of(Runtime));
     }
 }

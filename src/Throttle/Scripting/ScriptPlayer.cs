@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
+using Throttle.Engine.Localisation;
 using Throttle.Engine.Storage;
 using Throttle.Engine.UI;
 using Throttle.Game.Actors;
@@ -214,6 +216,9 @@ public sealed class ScriptPlayer
             ["isGameOver"] = controller?.isGameOver,
             ["isFinishGame"] = controller?.isFinishGame,
             ["playerCar"] = controller?.carDrive?.carObject is { IsAlive: true } model ? model.Name : null,
+            ["sfxVolume"] = AudioManager.Of(runtime).GetCategoryVolume("SFX"),
+            ["musicVolume"] = AudioManager.Of(runtime).GetCategoryVolume("Music"),
+            ["language"] = Localization.Of(runtime).CurrentLanguage,
             ["carOnScreen"] = CarOnScreen.Measure(runtime) is { } seen
                 ? new JsonObject
                 {

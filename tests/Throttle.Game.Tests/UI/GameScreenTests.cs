@@ -337,8 +337,7 @@ public sealed class GameScreenTests
     public void AfterTheSettingsPopupClosesTheTitleIsInTheLanguageThenChosen()
     {
         using var world = new GameScreenWorld();
-        var settings = Popups.PopupWorldExtensions.CreatePlainPopup(world.Runtime, "Settings");
-        world.Ui.settingPanel = settings;
+        var settings = world.Ui.settingPanel!;
         world.Tap("GameScreen/btnSetting");
         world.StepSeconds(0.4);
         Assert.True(settings.Owner.ActiveSelf);
