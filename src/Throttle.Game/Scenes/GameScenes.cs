@@ -182,6 +182,8 @@ public static class GameScenes
         settings.AmbientColor = AmbientColor;
         settings.SkyColor = new ColorF(0.42f, 0.70f, 0.95f);
 
+        scene.CreateObject("Music").AddComponent<UI.Sound.AutoPlayBGM>();
+
         var sun = scene.CreateObject("Directional Light");
         sun.Transform.Rotation = SunRotation;
         sun.AddComponent<Light>().Intensity = SunIntensity;

@@ -16,7 +16,7 @@ public sealed class LoadingCanvas : Component
 
     public static LoadingCanvas? FindIn(Runtime? runtime)
     {
-        if (_instance.Exists())
+        if (_instance.Exists() && (runtime == null || _instance.Owner.Runtime == runtime))
         {
             return _instance;
         }
@@ -41,7 +41,8 @@ public sealed class LoadingCanvas : Component
 
     protected override void OnCreate()
     {
-        if (_instance.Exists() && _instance != this)
+        // One left by another runtime (an earlier run in the same process) is not this app's.
+        if (_instance.Exists() && _instance != this && _instance.Owner.Runtime == Runtime)
         {
             Destroy(Owner);
             return;

@@ -67,7 +67,7 @@ public sealed class SplashScreenController : Component
         }
         else
         {
-            Log.Info("The ad manager is not initialised yet; the splash waits " + AdsWaitSeconds + " s for it");
+            Log.Info("The ad manager is not initialised yet; the splash waits half a second for it");
             progress?.TweenValue(HeldProgress, CatchUpSeconds);
             yield return Wait.Seconds(AdsWaitSeconds);
         }
