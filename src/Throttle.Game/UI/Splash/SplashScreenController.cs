@@ -2,7 +2,6 @@ using System.Collections;
 using Throttle.Engine.Core;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.Routines;
-using Throttle.Engine.Scenes;
 using Throttle.Engine.UI;
 using Throttle.Game.Ads;
 
@@ -33,9 +32,6 @@ public sealed class SplashScreenController : Component
     /// <summary>The build index of the scene the splash opens.</summary>
     public int sceneToLoad = 1;
 
-    /// <summary>The background load of the game scene, once begun.</summary>
-    public SceneLoadOperation? Loading { get; private set; }
-
     protected override void Start()
     {
         if (Runtime.Device.SystemMemoryMb < LowMemoryMb)
@@ -54,7 +50,6 @@ public sealed class SplashScreenController : Component
         var startValue = progress?.Value ?? 0f;
         var operation = Runtime.Scenes.LoadSceneAsync(sceneToLoad);
         operation.AllowSceneActivation = false;
-        Loading = operation;
         while (operation.Progress < HeldProgress)
         {
             SetProgress(startValue + operation.Progress);
