@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Saves screenshots of the game's main moments into a folder, in portrait (540x960) and landscape
-# (1280x720): the home state, driving, a near miss, the level-complete panel, a crash, the failure
-# panel, a time-attack level with its finish, a train crossing, the car-container wheel (the container
-# with its keys flying in, the strip spinning and the prize card), the garage (car tabs and smokes), the
-# consent form a fresh player is asked first, and the settings popup (in English and in Thai).
+# (1280x720): the splash with its loading bar, the home state, driving, a near miss, the level-complete
+# panel, a crash, the failure panel, a time-attack level with its finish, a train crossing, the
+# car-container wheel (the container with its keys flying in, the strip spinning and the prize card),
+# the garage (car tabs and smokes), the consent form a fresh player is asked first, and the settings
+# popup (in English and in Thai).
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -79,6 +80,19 @@ consent_scene() {
   fi
 }
 
+# splash_scene SIZE: the splash in the third frame of a fresh player's run, its loading bar on the way.
+splash_scene() {
+  local size="$1" orientation
+  if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
+  printf '0.05 screenshot %s\n0.1 quit\n' "$out/splash-$orientation.png" > "$work/splash-$orientation.txt"
+  if ! "${display[@]}" dotnet "$game" --data-dir "$work/splash-$orientation" --windowed "$size" \
+      --script "$work/splash-$orientation.txt" > "$work/splash-$orientation.log" 2>&1; then
+    echo "the run 'splash' ($orientation) failed; its log:" >&2
+    tail -n 20 "$work/splash-$orientation.log" >&2
+    return 1
+  fi
+}
+
 failed=0
 # Waits for the runs started in the background and notes any that failed.
 settle() {
@@ -142,7 +156,8 @@ for size in 540x960 1280x720; do
 2.8  click btnLanguageNext
 3.2  screenshot @settings-thai
 3.3  quit" & a=$!
-  settle "$a"
+  splash_scene "$size" & b=$!
+  settle "$a" "$b"
 done
 
 ls "$out"

@@ -89,6 +89,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Runtime? drawing;
 
+    /// <summary>
+    /// Uploads the meshes of every enabled renderer and makes the particle texture now, so the first frames that
+    /// show them do not stall on it. Returns how many meshes and textures were made.
+    /// </summary>
+    public int WarmUp(RenderingSystem rendering)
+    {
+        var before = meshes.Count;
+        var texture = particleTexture.Id == 0 ? 1 : 0;
+        ParticleTexture();
+        var renderers = rendering.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is { } mesh)
+            {
+                meshes.TryGet(mesh, out _);
+            }
+        }
+
+        return meshes.Count - before + texture;
+    }
+
     public void Draw(Runtime runtime, int width, int height)
     {
         DrawCalls = 0;
@@ -463,7 +484,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawGroundShadows(RenderingSystem rendering, EngineCamera camera, ViewFrustum frustum)
     {
         var light = rendering.MainLight;
-        if (light == null || light.ShadowStrength <= 0f)
+        if (light == null || light.ShadowStrength <= 0f || !rendering.Settings.DrawsGroundShadows)
         {
             return;
         }
@@ -706,7 +727,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(system.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
             var particles = system.Particles;
-            for (var p = 0; p < particles.Length; p++)
+            var stride = settings.ParticleStride;
+            for (var p = 0; p < particles.Length; p += stride)
             {
                 ref readonly var particle = ref particles[p];
                 var position = system.WorldPosition(particle);

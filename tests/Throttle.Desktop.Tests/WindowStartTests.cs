@@ -68,7 +68,9 @@ public sealed class WindowStartTests : IDisposable
         for (var run = 1; run <= 4; run++)
         {
             var shot = Path.Combine(directory, $"shot-{run}.png");
-            var (code, output) = WindowProgram.Run("--screenshot", shot, "--screenshot-after", "1", "--data-dir", Path.Combine(directory, $"data-{run}"));
+            // After the splash: loading the content, building the game scene and building the level are frames
+            // of their own, each counted up to a third of a second, and the level's cover stays half a second more.
+            var (code, output) = WindowProgram.Run("--screenshot", shot, "--screenshot-after", "2", "--data-dir", Path.Combine(directory, $"data-{run}"));
             Assert.True(code == 0, $"Run {run} ended with {code}:\n{output}");
             Assert.True(new Shot(shot).CountDistinct() > 100, $"Run {run} saved a picture of (almost) one colour:\n{output}");
         }

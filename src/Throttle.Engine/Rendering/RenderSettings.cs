@@ -3,9 +3,29 @@ using Throttle.Engine.Mathematics;
 
 namespace Throttle.Engine.Rendering;
 
-/// <summary>The scene-wide look of one runtime: fog and ambient light. Kept across scene changes.</summary>
+/// <summary>The scene-wide look of one runtime: fog, ambient light and the quality level. Kept across scene changes.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>The lowest quality: no ground shadows and half the particles drawn.</summary>
+    public const int LowestQualityLevel = 0;
+
+    public const int HighestQualityLevel = 2;
+
+    private int qualityLevel = HighestQualityLevel;
+
+    /// <summary>How much the renderer draws, from <see cref="LowestQualityLevel"/> to <see cref="HighestQualityLevel"/> (clamped).</summary>
+    public int QualityLevel
+    {
+        get => qualityLevel;
+        set => qualityLevel = Math.Clamp(value, LowestQualityLevel, HighestQualityLevel);
+    }
+
+    /// <summary>Ground shadows are drawn above the lowest quality level only.</summary>
+    public bool DrawsGroundShadows => qualityLevel > LowestQualityLevel;
+
+    /// <summary>Of every this many particles one is drawn: 2 at the lowest quality level, else 1.</summary>
+    public int ParticleStride => qualityLevel > LowestQualityLevel ? 1 : 2;
+
     public bool FogEnabled { get; set; }
 
     public ColorF FogColor { get; set; } = new(0.75f, 0.82f, 0.9f);

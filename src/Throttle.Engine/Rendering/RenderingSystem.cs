@@ -20,6 +20,13 @@ public sealed class RenderingSystem : RuntimeSystem
 
     public RenderSettings Settings { get; } = new();
 
+    /// <summary>
+    /// Set by a drawing backend: makes, ahead of the first frame that needs them, what it would otherwise make
+    /// lazily while drawing (GPU copies of the meshes in view, built-in textures). Returns how many it made.
+    /// Null without a backend (headless), where warming does nothing.
+    /// </summary>
+    public Func<RenderingSystem, int>? WarmUpHandler { get; set; }
+
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     /// <summary>The enabled cameras from the lowest depth to the highest, as of the last frame prepared.</summary>
@@ -72,6 +79,9 @@ public sealed class RenderingSystem : RuntimeSystem
             camerasByDepth.Insert(at, camera);
         }
     }
+
+    /// <summary>Prepares what the backend draws with, blocking until done; 0 without a backend.</summary>
+    public int WarmUp() => WarmUpHandler?.Invoke(this) ?? 0;
 
     internal int NextEffectSeed() => unchecked(++effectSeed * 7919 + 17);
 

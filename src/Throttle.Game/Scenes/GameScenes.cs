@@ -20,8 +20,8 @@ namespace Throttle.Game.Scenes;
 
 /// <summary>
 /// The game's two scenes, built by code: the first scene (index 0) sets up what lives for the whole
-/// run and loads the game scene (index 1), which holds the level controller, the player's car, the
-/// camera, the lights and the game screen.
+/// run and shows the splash while it loads the game scene (index 1), which holds the level controller,
+/// the player's car, the camera, the lights and the game screen.
 /// </summary>
 public static class GameScenes
 {
@@ -46,16 +46,22 @@ public static class GameScenes
         runtime.Scenes.Register(GameSceneName, BuildGameScene);
     }
 
-    private static void BuildFirstScene(Scene scene, GameContent content) =>
-        scene.CreateObject("Startup").AddComponent<FirstSceneStartup>().content = content;
+    private static void BuildFirstScene(Scene scene, GameContent content)
+    {
+        var startup = scene.CreateObject("Startup").AddComponent<FirstSceneStartup>();
+        startup.content = content;
+        startup.splash = SplashScreenBuilder.BuildSplash(scene);
+    }
 
     /// <summary>
-    /// Sets up, once per run, what lives for the whole run, then loads the game scene. It works at start,
-    /// when the first scene is loaded, so that the objects it makes are created and kept at once.
+    /// Sets up, once per run, what lives for the whole run, then starts the splash's loader (or, without a
+    /// splash, loads the game scene at once). It works at start, when the first scene is loaded, so that the
+    /// objects it makes are created and kept at once.
     /// </summary>
     public sealed class FirstSceneStartup : Component
     {
         public GameContent? content;
+        public UI.Splash.SplashScreenController? splash;
 
         protected override void Start()
         {
@@ -70,7 +76,15 @@ public static class GameScenes
             }
 
             LoadAppLevelObjects(runtime);
-            runtime.Scenes.LoadScene(GameSceneIndex);
+            SplashScreenBuilder.BuildLoadingCanvas(runtime.Scenes.Active);
+            if (splash.Exists())
+            {
+                splash.Enabled = true;
+            }
+            else
+            {
+                runtime.Scenes.LoadScene(GameSceneIndex);
+            }
         }
 
         /// <summary>
@@ -168,6 +182,8 @@ public static class GameScenes
         settings.FogEnd = 260f;
         settings.AmbientColor = AmbientColor;
         settings.SkyColor = new ColorF(0.42f, 0.70f, 0.95f);
+
+        scene.CreateObject("Music").AddComponent<UI.Sound.AutoPlayBGM>();
 
         var sun = scene.CreateObject("Directional Light");
         sun.Transform.Rotation = SunRotation;

@@ -6,6 +6,7 @@ using Throttle.Engine.UI;
 using Throttle.Game.Level;
 using Throttle.Game.UI;
 using Throttle.Game.UI.Popups;
+using Throttle.Game.UI.Sound;
 
 namespace Throttle.Game.Scenes;
 
@@ -63,7 +64,7 @@ public static class GameScreenBuilder
         BuildCoinCounter(root, ui);
         BuildFlyingTemplates(ui);
         BuildRewardPlaceTutorial(root, ui, texts);
-        BuildDevPanel(root, ui);
+        DevPanelBuilder.Build(root, ui);
 
         var counter = BuildCountdown(root);
         var finish = BuildFinishPanel(root, ui, texts);
@@ -77,6 +78,7 @@ public static class GameScreenBuilder
         var prevent = FullScreen(root, "preventTouch", new ColorF(0f, 0f, 0f, 0f), catchesTaps: true);
         prevent.Owner.SetActive(false);
 
+        root.AddComponent<AutoPlayButtonSound>().buttons = root.GetComponentsInChildren<Button>(includeInactive: true);
         return new GameScreen(root, ui, finish, failed, counter, dark, redMask.Owner, prevent.Owner);
     }
 
@@ -227,21 +229,6 @@ public static class GameScreenBuilder
         Outlined(text, 5f);
         text.Owner.SetActive(false);
         ui.textRewardPlaceTutorialPanel = text;
-    }
-
-    private static void BuildDevPanel(SceneObject root, GameUI ui)
-    {
-        var panel = PopupBuilder.CreateElement(root, "devPanel");
-        UiBuild.At(RectTransform.Of(panel), Bottom, new Vector2(0f, 560f)).SizeDelta = new Vector2(900f, 140f);
-        var previous = PopupBuilder.CreateButton(panel, "btnPreviousLevel", new Vector2(-300f, 0f), new Vector2(260f, 110f), PopupBuilder.CancelColor, out var previousCaption);
-        previousCaption.Value = "<";
-        var restart = PopupBuilder.CreateButton(panel, "btnRestart", Vector2.Zero, new Vector2(260f, 110f), ButtonFace, out var restartCaption);
-        restartCaption.Value = "R";
-        var next = PopupBuilder.CreateButton(panel, "btnNextLevel", new Vector2(300f, 0f), new Vector2(260f, 110f), PopupBuilder.ConfirmColor, out var nextCaption);
-        nextCaption.Value = ">";
-        panel.SetActive(false);
-        ui.devPanel = panel;
-        panel.AddComponent<DevPanelBindings>().Bind(previous, restart, next);
     }
 
     private static TimeAttackCounter BuildCountdown(SceneObject root)
@@ -441,33 +428,5 @@ public static class GameScreenBuilder
         var picture = UiBuild.Picture(obj, name + "Icon", icon, Vector2.One * 0.5f, Vector2.Zero, size * 0.7f);
         picture.RaycastTarget = false;
         return button;
-    }
-
-    /// <summary>Binds the developer panel's buttons to the game screen's developer aids.</summary>
-    private sealed class DevPanelBindings : Component
-    {
-        private Button? previous;
-        private Button? restart;
-        private Button? next;
-
-        public void Bind(Button previousButton, Button restartButton, Button nextButton)
-        {
-            previous = previousButton;
-            restart = restartButton;
-            next = nextButton;
-        }
-
-        protected override void OnCreate()
-        {
-            var ui = Owner.GetComponentInParent<GameUI>();
-            if (ui == null)
-            {
-                return;
-            }
-
-            previous?.OnClick.AddListener(ui.OnPreviousLevelClicked);
-            restart?.OnClick.AddListener(ui.OnRestartClick);
-            next?.OnClick.AddListener(ui.OnNextLevelClicked);
-        }
     }
 }

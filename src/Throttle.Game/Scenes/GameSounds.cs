@@ -54,10 +54,21 @@ public static class GameSounds
     /// <summary>A short coin pick-up ding; the game plays it at rising pitches.</summary>
     public static AudioClip CoinClip => Coin.Value;
 
-    /// <summary>Registers every game sound with the manager (again harmlessly: the clips are reused).</summary>
+    /// <summary>The music playlist: the game's one looping track.</summary>
+    public static IReadOnlyList<string> MusicPlaylist { get; } = ["Pretty"];
+
+    /// <summary>
+    /// Registers every game sound with the manager (again harmlessly: the clips are reused), and the music
+    /// playlist when the manager has none.
+    /// </summary>
     public static void Register(AudioManager audio)
     {
         ArgumentNullException.ThrowIfNull(audio);
+        if (audio.Playlist.Count == 0)
+        {
+            audio.SetPlaylist(MusicPlaylist);
+        }
+
         foreach (var sound in Sounds)
         {
             audio.Register(new AudioItem(sound.Name, sound.Category, sound.Clip.Value)

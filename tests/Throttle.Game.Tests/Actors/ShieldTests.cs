@@ -99,6 +99,8 @@ public sealed class ShieldTests
         var world = new LevelWorld(d => d.shieldCount = 2);
         var shield = Shield(world);
 
+        // The car drops onto the road in the first frames of the level; the heights are from where it comes to rest.
+        world.Host.StepSeconds(0.1);
         PassBy(world, height > 0f ? 3f : 0f, height);
         world.Host.StepSeconds(1.2);
         Assert.Equal(switchesOn, shield.isActive);
