@@ -78,7 +78,10 @@ public static class GameScreenBuilder
         var prevent = FullScreen(root, "preventTouch", new ColorF(0f, 0f, 0f, 0f), catchesTaps: true);
         prevent.Owner.SetActive(false);
 
-        root.AddComponent<AutoPlayButtonSound>().buttons = root.GetComponentsInChildren<Button>(includeInactive: true);
+        // Popups make their own sounds as they open and close (the settings' switches too): the click is for
+        // the screen's other buttons.
+        root.AddComponent<AutoPlayButtonSound>().buttons = root.GetComponentsInChildren<Button>(includeInactive: true)
+            .Where(static button => button.Owner.GetComponentInParent<PopupBaseController>() == null).ToList();
         return new GameScreen(root, ui, finish, failed, counter, dark, redMask.Owner, prevent.Owner);
     }
 
