@@ -35,6 +35,14 @@ public static class ServicePlatform
 
     public static IBillboardSdk Billboard { get; set; } = null!;
 
+    public static IReviewService Review { get; set; } = null!;
+
+    public static IAppUpdateService AppUpdate { get; set; } = null!;
+
+    public static IUrlOpener UrlOpener { get; set; } = null!;
+
+    public static IAndroidBuild AndroidBuild { get; set; } = null!;
+
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
 
@@ -58,6 +66,7 @@ public static class ServicePlatform
         Mediation = new DesktopAdMediation(switches, Queue, target);
         CrashReporter = new DesktopCrashReporter();
         Billboard = new DesktopBillboardSdk();
+        UseDesktopStorePrompts(target, switches);
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -87,5 +96,22 @@ public static class ServicePlatform
         Mediation = new DesktopAdMediation(healthy, Queue, null);
         CrashReporter = new DesktopCrashReporter();
         Billboard = new DesktopBillboardSdk();
+        Review = new DesktopReviewService(healthy, Queue);
+        AppUpdate = new DesktopAppUpdateService(healthy, Queue, static () => { });
+        UrlOpener = new DesktopUrlOpener(static () => false, Engine.Diagnostics.Logger.Null);
+        AndroidBuild = new DesktopAndroidBuild(healthy);
+    }
+
+    /// <summary>The review, the update, the link opener and the Android build; links open only where a window is drawn.</summary>
+    private static void UseDesktopStorePrompts(Runtime target, ServiceSwitches switches)
+    {
+        Review = new DesktopReviewService(switches, Queue);
+        AppUpdate = new DesktopAppUpdateService(switches, Queue, target.Quit);
+        UrlOpener = new DesktopUrlOpener(() => target.Draw != null, target.Log);
+        AndroidBuild = new DesktopAndroidBuild(switches);
+        if (switches.systemMemoryMb is { } memory)
+        {
+            target.Device.SystemMemoryMb = memory;
+        }
     }
 }

@@ -132,6 +132,8 @@ public static class GameScenes
             AppLevel<AdjustHelper>(),
             AppLevel<AdsStartup>(),
             AppLevel<AudioAdsManager>(),
+            AppLevel<RateUsBuilder.RateUsLoader>(),
+            AppLevel<InAppUpdateBuilder.InAppUpdateLoader>(),
         ];
         loaderObject.SetActive(true);
     }
