@@ -22,6 +22,9 @@ public static class InAppUpdateBuilder
     public const string UpdateTerm = "UI/Update";
     public const string NoThanksTerm = "UI/No thanks";
 
+    /// <summary>Above the garage button and the hint at the bottom of the home screen, below the car.</summary>
+    private const float StripHeight = 430f;
+
     private static readonly ColorF StripColor = new(0.10f, 0.12f, 0.16f, 0.9f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
@@ -43,13 +46,13 @@ public static class InAppUpdateBuilder
     {
         var root = PopupBuilder.CreateCanvasRoot("InAppUpdate", SortOrder);
 
-        var downloading = Strip(root, "panelDownloadingUpdate", new Vector2(0f, 300f), new Vector2(860f, 130f));
+        var downloading = Strip(root, "panelDownloadingUpdate", new Vector2(0f, StripHeight), new Vector2(860f, 120f));
         var progress = PopupBuilder.CreateText(downloading.Owner, "txtDownloadProgress", Vector2.Zero, new Vector2(800f, 100f), 52f, ColorF.White);
         progress.Value = texts.Translate(InAppUpdateManager.DownloadingTerm) + " 0%";
 
-        var downloaded = Strip(root, "panelDownloadedUpdate", new Vector2(0f, 330f), new Vector2(920f, 300f));
-        UiBuild.Translated(PopupBuilder.CreateText(downloaded.Owner, "txtDownloaded", new Vector2(0f, 70f), new Vector2(840f, 120f), 46f, ColorF.White), texts, DownloadedTerm);
-        var restart = PopupBuilder.CreateButton(downloaded.Owner, "btnUpdateRestart", new Vector2(0f, -70f), new Vector2(460f, 120f), PopupBuilder.ConfirmColor, out var restartCaption);
+        var downloaded = Strip(root, "panelDownloadedUpdate", new Vector2(0f, StripHeight), new Vector2(980f, 170f));
+        UiBuild.Translated(PopupBuilder.CreateText(downloaded.Owner, "txtDownloaded", new Vector2(-160f, 0f), new Vector2(600f, 150f), 40f, ColorF.White), texts, DownloadedTerm);
+        var restart = PopupBuilder.CreateButton(downloaded.Owner, "btnUpdateRestart", new Vector2(320f, 0f), new Vector2(290f, 120f), PopupBuilder.ConfirmColor, out var restartCaption);
         UiBuild.Translated(restartCaption, texts, RestartTerm);
 
         var ask = PopupBuilder.CreateElement(root, "panelAskForUpdate");
