@@ -15,16 +15,16 @@ public sealed class DesktopUrlOpener(Func<bool> opens, Logger log) : IUrlOpener
     public void OpenURL(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var open = opens();
+        var allowed = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "market" or "https" or "http";
+        var open = allowed && opens();
         EventTap.Report(EventTap.Review, nameof(OpenURL), [new("url", url), new("opened", open)]);
-        if (!open)
-        {
-            return;
-        }
-
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("market" or "https" or "http"))
+        if (!allowed)
         {
             log.Error("Not opening the link \"" + url + "\": only store and web links are opened");
+        }
+
+        if (!open)
+        {
             return;
         }
 

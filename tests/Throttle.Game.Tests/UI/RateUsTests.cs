@@ -144,9 +144,15 @@ public sealed class RateUsTests
     }
 
     [Fact]
-    public void TheStoreLinkIsTheFixedTemplateAndOnlyAWellFormedPackageIdentifierGetsIntoTheSwitches()
+    public void TheStoreLinkIsTheFixedTemplateOpenedAsOnePlainArgumentAndOnlyAWellFormedPackageIdentifierGetsIntoTheSwitches()
     {
         Assert.Equal("market://details?id=com.example.app", RateUsManager.StoreLink("com.example.app"));
+        const string hostile = "market://details?id=a.b;rm -rf ~ $(id) \"x\"";
+        var start = DesktopUrlOpener.StartInfo(hostile);
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(hostile, start.ArgumentList[^1]);
+        Assert.Equal("", start.Arguments);
+
         Assert.Equal("com.example.app", ServiceSwitches.Parse("""{"packageName": "com.example.app"}""").packageName);
         foreach (var bad in new[] { "\"x\"", "\"com.example&id=evil\"", "\"com..app\"", "\"com.1app\"", "\"com.ex ample\"", "3" })
         {
