@@ -3,8 +3,9 @@
 # (1280x720): the splash with its loading bar, the home state, driving, a near miss, the level-complete
 # panel, a crash, the failure panel, a time-attack level with its finish, a train crossing, the
 # car-container wheel (the container with its keys flying in, the strip spinning and the prize card),
-# the garage (car tabs and smokes), the consent form a fresh player is asked first, and the settings
-# popup (in English and in Thai).
+# the garage (car tabs and smokes), the consent form a fresh player is asked first, the settings
+# popup (in English and in Thai), the rate-us star screen (empty, then four stars) and the in-app
+# update (download strip, restart offer).
 #
 #   tools/screenshots.sh [OUT_DIR]        (default: ./screenshots)
 #
@@ -93,6 +94,27 @@ splash_scene() {
   fi
 }
 
+# prompt_scene NAME SIZE SWITCHES SCRIPT: like scene, for a player at level 1 who has claimed today's
+# reward and whose next completed level is the 16th counted (the rate-us prompt is due), with the
+# service switches SWITCHES (a services.json text).
+prompt_scene() {
+  local name="$1" size="$2" switches="$3" script="$4" orientation data
+  if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
+  data="$work/$name-$orientation"
+  echo "0.5 click btnReceive" > "$work/$name-setup.txt"
+  dotnet "$game" --headless --level 1 --data-dir "$data" --max-seconds 1 --script "$work/$name-setup.txt" \
+    > "$work/$name-setup-$orientation.log" 2>&1
+  sed -i 's/^  "entries": {$/  "entries": {\n    "NUMOFLEVELPLAYED1": {"t": "int", "v": 15},/' "$data/prefs.json"
+  printf '%s\n' "$switches" > "$data/services.json"
+  printf '%s\n' "$script" | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/$name-$orientation.txt"
+  if ! "${display[@]}" dotnet "$game" --data-dir "$data" --windowed "$size" --script "$work/$name-$orientation.txt" \
+      > "$work/$name-$orientation.log" 2>&1; then
+    echo "the run '$name' ($orientation) failed; its log:" >&2
+    tail -n 20 "$work/$name-$orientation.log" >&2
+    return 1
+  fi
+}
+
 failed=0
 # Waits for the runs started in the background and notes any that failed.
 settle() {
@@ -157,6 +179,18 @@ for size in 540x960 1280x720; do
 3.2  screenshot @settings-thai
 3.3  quit" & a=$!
   splash_scene "$size" & b=$!
+  settle "$a" "$b"
+  # Level 1 held through: the star screen follows the level-complete panel; four stars fill on a tap.
+  prompt_scene rate-us "$size" '{}' "1    press
+13   release
+18   screenshot @rate-us
+18.1 click btnStar4
+18.2 screenshot @rate-us-stars
+18.3 quit" & a=$!
+  # An update out for 9 days on a device with enough memory: it downloads in 3 s, then offers the restart.
+  prompt_scene update "$size" '{"updateAvailable": true, "updateStalenessDays": 9, "systemMemoryMb": 8192, "updateDownloadSeconds": 3}' "1.6  screenshot @update-downloading
+4.5  screenshot @update-restart
+4.6  quit" & b=$!
   settle "$a" "$b"
 done
 

@@ -38,12 +38,21 @@ public static class ServicePlatform
     public static IOdeoSdk Odeo { get; set; } = null!;
 
     public static IAudioMobSdk AudioMob { get; set; } = null!;
+
     public static IMobileAdsSdk MobileAds { get; set; } = null!;
 
     public static IConsentSdk Consent { get; set; } = null!;
 
     /// <summary>A player is at the window to answer the consent form (a plain window run); otherwise the switches answer it.</summary>
     public static bool ConsentAnsweredByPlayer { get; set; }
+
+    public static IReviewService Review { get; set; } = null!;
+
+    public static IAppUpdateService AppUpdate { get; set; } = null!;
+
+    public static IUrlOpener UrlOpener { get; set; } = null!;
+
+    public static IAndroidBuild AndroidBuild { get; set; } = null!;
 
     /// <summary>The switches in force for the current runtime.</summary>
     public static ServiceSwitches Current => Switches ?? new ServiceSwitches();
@@ -72,6 +81,7 @@ public static class ServicePlatform
         Billboard = new DesktopBillboardSdk();
         MobileAds = new DesktopMobileAds(Queue);
         Consent = new DesktopConsentSdk(switches, Queue, target) { PlayerAnswers = ConsentAnsweredByPlayer };
+        UseDesktopStorePrompts(target, switches);
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -106,5 +116,22 @@ public static class ServicePlatform
         AudioMob = new DesktopAudioMobSdk(static () => null);
         MobileAds = new DesktopMobileAds(Queue);
         Consent = new DesktopConsentSdk(healthy, Queue, null);
+        Review = new DesktopReviewService(healthy, Queue);
+        AppUpdate = new DesktopAppUpdateService(healthy, Queue, static () => { });
+        UrlOpener = new DesktopUrlOpener(static () => false, Engine.Diagnostics.Logger.Null);
+        AndroidBuild = new DesktopAndroidBuild(healthy);
+    }
+
+    /// <summary>The review, the update, the link opener and the Android build; links open only where a window is drawn.</summary>
+    private static void UseDesktopStorePrompts(Runtime target, ServiceSwitches switches)
+    {
+        Review = new DesktopReviewService(switches, Queue);
+        AppUpdate = new DesktopAppUpdateService(switches, Queue, target.Quit);
+        UrlOpener = new DesktopUrlOpener(() => target.Draw != null, target.Log);
+        AndroidBuild = new DesktopAndroidBuild(switches);
+        if (switches.systemMemoryMb is { } memory)
+        {
+            target.Device.SystemMemoryMb = memory;
+        }
     }
 }

@@ -137,6 +137,44 @@ public sealed class ServiceSwitches
 
     public static readonly AdImpressionData DefaultImpression = new("desktop_network", "desktop_rewarded", "rewarded_video", "US", "DefaultRewardedVideo", 0.012);
 
+    // The store prompts: the Android build, the app's store identity, the review and the update stand-ins.
+
+    /// <summary>The app's package identifier in the store, which its store link names.</summary>
+    public const string DefaultPackageName = "com.throttle.driving";
+
+    /// <summary>The Android API level the device reports (the in-app review needs 21 or more).</summary>
+    public int androidSdkLevel = 34;
+
+    /// <summary>The app's package identifier: dot-separated names of letters, digits and underscores.</summary>
+    public string packageName = DefaultPackageName;
+
+    /// <summary>"Success", "RequestError" (no review flow can start) or "LaunchError" (the review flow fails once shown).</summary>
+    public string reviewResult = "Success";
+
+    /// <summary>The store has a newer version of the app.</summary>
+    public bool updateAvailable;
+
+    /// <summary>Days since the newer version became available to this device; null: the store does not say.</summary>
+    public int? updateStalenessDays;
+
+    /// <summary>The newer version may be installed as a flexible (background) update.</summary>
+    public bool updateFlexibleAllowed = true;
+
+    /// <summary>Empty, or the <see cref="AppUpdateErrorCode"/> name with which the update-information request fails.</summary>
+    public string updateInfoError = "";
+
+    /// <summary>Real seconds the download of the update takes.</summary>
+    public double updateDownloadSeconds = 4;
+
+    /// <summary>How the download ends: "Downloaded", "Failed" or "Canceled".</summary>
+    public string updateDownloadStatus = nameof(AppUpdateStatus.Downloaded);
+
+    /// <summary>Empty: completing the update restarts (here: ends) the app; else the <see cref="AppUpdateErrorCode"/> name it fails with.</summary>
+    public string updateCompleteError = "";
+
+    /// <summary>The device memory in megabytes the game sees instead of this machine's; null: this machine's.</summary>
+    public int? systemMemoryMb;
+
     public bool IsIPhone => string.Equals(platform, "iPhone", StringComparison.Ordinal);
 
     /// <summary>
@@ -320,6 +358,39 @@ public sealed class ServiceSwitches
                 case nameof(gdprApplies):
                     switches.gdprApplies = Flag(member);
                     break;
+                case nameof(androidSdkLevel):
+                    switches.androidSdkLevel = Whole(member, 1, 1000);
+                    break;
+                case nameof(packageName):
+                    switches.packageName = PackageName(member);
+                    break;
+                case nameof(reviewResult):
+                    switches.reviewResult = OneOf(member, ["Success", "RequestError", "LaunchError"]);
+                    break;
+                case nameof(updateAvailable):
+                    switches.updateAvailable = Flag(member);
+                    break;
+                case nameof(updateStalenessDays):
+                    switches.updateStalenessDays = value.ValueKind == JsonValueKind.Null ? null : Whole(member, 0, 100_000);
+                    break;
+                case nameof(updateFlexibleAllowed):
+                    switches.updateFlexibleAllowed = Flag(member);
+                    break;
+                case nameof(updateInfoError):
+                    switches.updateInfoError = UpdateError(member);
+                    break;
+                case nameof(updateDownloadSeconds):
+                    switches.updateDownloadSeconds = Seconds(member);
+                    break;
+                case nameof(updateDownloadStatus):
+                    switches.updateDownloadStatus = OneOf(member, [nameof(AppUpdateStatus.Downloaded), nameof(AppUpdateStatus.Failed), nameof(AppUpdateStatus.Canceled)]);
+                    break;
+                case nameof(updateCompleteError):
+                    switches.updateCompleteError = UpdateError(member);
+                    break;
+                case nameof(systemMemoryMb):
+                    switches.systemMemoryMb = value.ValueKind == JsonValueKind.Null ? null : Whole(member, 1, int.MaxValue);
+                    break;
                 default:
                     throw new FormatException($"unknown switch \"{member.Name}\"");
             }
@@ -388,6 +459,28 @@ public sealed class ServiceSwitches
             double.Parse(value.GetString()!, System.Globalization.CultureInfo.InvariantCulture),
         _ => throw new FormatException($"\"{name}.revenue\" must be a number, null, \"NaN\", \"Infinity\" or \"-Infinity\""),
     };
+
+    private static int Whole(JsonProperty member, int min, int max) =>
+        member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var number) && number >= min && number <= max
+            ? number
+            : throw new FormatException($"\"{member.Name}\" must be a whole number from {min} to {max}");
+
+    /// <summary>Only a well-formed identifier goes into the store link, so nothing else can ride along in the URL.</summary>
+    private static string PackageName(JsonProperty member)
+    {
+        var text = Text(member);
+        var parts = text.Split('.');
+        var wellFormed = text.Length <= 255 && parts.Length >= 2 && parts.All(static part =>
+            part.Length > 0 && char.IsAsciiLetter(part[0]) && part.All(static c => char.IsAsciiLetterOrDigit(c) || c == '_'));
+        return wellFormed ? text : throw new FormatException($"\"{member.Name}\" must be a package identifier such as {DefaultPackageName}, not \"{text}\"");
+    }
+
+    /// <summary>Empty for no error, else an error name other than "NoError".</summary>
+    private static string UpdateError(JsonProperty member)
+    {
+        var text = Text(member);
+        return text.Length == 0 ? text : OneOf(member, [.. Enum.GetNames<AppUpdateErrorCode>().Where(static n => n != nameof(AppUpdateErrorCode.NoError))]);
+    }
 
     private static string Text(JsonProperty member) =>
         member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : throw new FormatException($"\"{member.Name}\" must be a text");

@@ -147,6 +147,8 @@ public static class GameScenes
             AppLevel<GoogleUmpManager>(),
             AppLevel<AdsStartup>(),
             AppLevel<AudioAdsManager>(),
+            AppLevel<RateUsBuilder.RateUsLoader>(),
+            AppLevel<InAppUpdateBuilder.InAppUpdateLoader>(),
         ];
         loaderObject.SetActive(true);
     }

@@ -147,6 +147,7 @@ public sealed class FinishGamePanel : PopupBaseController
     private void AfterHidden()
     {
         closing = false;
+        RateUs.RateUsManager.Instance?.CheckIfPromptRateDialogue();
         if (GameController.Instance is { } controller)
         {
             controller.LevelUp();
