@@ -57,7 +57,7 @@ public static class ServicePlatform
         NativeBridge = new DesktopNativeBridge(switches);
         Mediation = new DesktopAdMediation(switches, Queue, target);
         CrashReporter = new DesktopCrashReporter();
-        Billboard = new DesktopBillboardSdk();
+        Billboard = new DesktopBillboardSdk(switches, Queue);
         ProductAnalytics.Sdk = new DesktopProductAnalytics(
             static () => ApplicationController.AnalyticsFile, () => target.Clock.RealtimeSinceStartup, switches, Queue, target.DataDirectory, target.Log);
         var host = target.CreateObject(nameof(ServiceAnswers));
@@ -86,6 +86,6 @@ public static class ServicePlatform
         NativeBridge = new DesktopNativeBridge(healthy);
         Mediation = new DesktopAdMediation(healthy, Queue, null);
         CrashReporter = new DesktopCrashReporter();
-        Billboard = new DesktopBillboardSdk();
+        Billboard = new DesktopBillboardSdk(healthy, Queue);
     }
 }

@@ -89,6 +89,21 @@ public sealed class ServiceSwitches
     /// <summary>The impression each shown video reports; null: none.</summary>
     public AdImpressionData? impression = DefaultImpression;
 
+    /// <summary>API key of the billboard SDK (account setting); with none the billboard start-up gives up and no board is filled.</summary>
+    public string billboardApiKey = "";
+
+    /// <summary>Real seconds from a billboard unit going live to its ad; negative: no ad ever comes.</summary>
+    public double billboardFillSeconds = 1.5;
+
+    /// <summary>Ids of billboard units for which the SDK never has an ad.</summary>
+    public List<string> billboardNoFill = new();
+
+    /// <summary>
+    /// The billboard start-up goes on without waiting for the consent step: for a run in which nothing answers
+    /// consent. Off, it waits as on a device.
+    /// </summary>
+    public bool billboardStartsWithoutConsent;
+
     public static readonly AdImpressionData DefaultImpression = new("desktop_network", "desktop_rewarded", "rewarded_video", "US", "DefaultRewardedVideo", 0.012);
 
     public bool IsIPhone => string.Equals(platform, "iPhone", StringComparison.Ordinal);
@@ -223,6 +238,18 @@ public sealed class ServiceSwitches
                     break;
                 case nameof(impression):
                     switches.impression = Impression(member);
+                    break;
+                case nameof(billboardApiKey):
+                    switches.billboardApiKey = Text(member);
+                    break;
+                case nameof(billboardFillSeconds):
+                    switches.billboardFillSeconds = SecondsOrNever(member);
+                    break;
+                case nameof(billboardNoFill):
+                    switches.billboardNoFill = Texts(member);
+                    break;
+                case nameof(billboardStartsWithoutConsent):
+                    switches.billboardStartsWithoutConsent = Flag(member);
                     break;
                 default:
                     throw new FormatException($"unknown switch \"{member.Name}\"");

@@ -132,6 +132,7 @@ public static class GameScenes
             AppLevel<AdjustHelper>(),
             AppLevel<AdsStartup>(),
             AppLevel<AudioAdsManager>(),
+            AppLevel<Ads.Billboards.AdvertyInit>(),
         ];
         loaderObject.SetActive(true);
     }
