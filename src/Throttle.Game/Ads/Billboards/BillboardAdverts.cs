@@ -60,7 +60,7 @@ public static class BillboardAdverts
         }
 
         p.Text("FIZZBOP", 0.06f, 0.12f, 5, white);
-        p.Text("POP THE FIZZ", 0.06f, 0.40f, 3, new ColorF(1f, 0.9f, 0.3f));
+        p.Text("POP THE FIZZ", 0.06f, 0.42f, 2, new ColorF(1f, 0.9f, 0.3f));
         return p.ToPicture("advert-cola");
     }
 

@@ -26,9 +26,9 @@ public sealed class BillboardBoard : Component
 
     protected override void OnCreate()
     {
-        if (!(width > 2f * Rim && height > 2f * Rim && clearance >= 0f) || !float.IsFinite(width + height + clearance))
+        if (!(width > 1f && height > 1f && clearance >= 0f) || !float.IsFinite(width + height + clearance))
         {
-            throw new InvalidOperationException($"Billboard '{Owner.Path}' needs a width and height above {2f * Rim} m and a clearance of 0 or more, has {width} by {height} at {clearance}.");
+            throw new InvalidOperationException($"Billboard '{Owner.Path}' needs a width and height above 1 m and a clearance of 0 or more, has {width} by {height} at {clearance}.");
         }
 
         var renderer = GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
@@ -79,7 +79,7 @@ public sealed class BillboardBoard : Component
         var b = new MeshBuilder("BillboardFace");
         var w = width * 0.5f;
         var h = height * 0.5f;
-        b.AddQuad(new Vector3(-w, -h, 0f), new Vector3(-w, h, 0f), new Vector3(w, h, 0f), new Vector3(w, -h, 0f), new Vector2(0f, 1f), new Vector2(1f, 0f));
+        b.AddQuad(new Vector3(-w, -h, 0f), new Vector3(-w, h, 0f), new Vector3(w, h, 0f), new Vector3(w, -h, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f));
         return b.ToMesh();
     }
 }

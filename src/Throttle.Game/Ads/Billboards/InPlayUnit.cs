@@ -1,3 +1,4 @@
+using System.Numerics;
 using Throttle.Engine.Assets;
 using Throttle.Engine.Core;
 using Throttle.Engine.Rendering;
@@ -37,6 +38,10 @@ public sealed class InPlayUnit : Component
 
         faceRenderer.Material = MaterialOf(advert);
         faceRenderer.Enabled = true;
+
+        // A mirrored level would show the advert back to front; the unit mirrors itself back.
+        var mirrored = Transform.Parent is { } parent && parent.LocalToWorldMatrix.GetDeterminant() < 0f;
+        Transform.LocalScale = new Vector3(mirrored ? -1f : 1f, 1f, 1f);
     }
 
     protected override void OnCreate()
