@@ -79,7 +79,7 @@ public sealed class BillboardBoard : Component
         var b = new MeshBuilder("BillboardFace");
         var w = width * 0.5f;
         var h = height * 0.5f;
-        b.AddQuad(new Vector3(-w, -h, 0f), new Vector3(-w, h, 0f), new Vector3(w, h, 0f), new Vector3(w, -h, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f));
+        b.AddQuad(new Vector3(-w, -h, 0f), new Vector3(-w, h, 0f), new Vector3(w, h, 0f), new Vector3(w, -h, 0f), Vector2.Zero, Vector2.One);
         return b.ToMesh();
     }
 }
