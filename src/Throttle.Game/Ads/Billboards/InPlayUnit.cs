@@ -61,14 +61,14 @@ public sealed class InPlayUnit : Component
 
     protected override void OnDisable() => ServicePlatform.Billboard.UnitDeactivated(this);
 
-    // One material per advert, shared by every face that shows it. Unlit: the face glows as a backlit board does.
+    // One material per advert, shared by every face that shows it. Unlit and clear of the fog: the face glows as a backlit board does.
     private static Material MaterialOf(Picture advert)
     {
         lock (MaterialsLock)
         {
             if (!Materials.TryGetValue(advert, out var material))
             {
-                material = new Material("Billboard " + advert.Name, Engine.Mathematics.ColorF.White, advert) { Unlit = true };
+                material = new Material("Billboard " + advert.Name, Engine.Mathematics.ColorF.White, advert) { Unlit = true, IgnoreFog = true };
                 Materials[advert] = material;
             }
 
