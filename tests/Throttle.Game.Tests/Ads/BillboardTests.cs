@@ -243,4 +243,16 @@ public sealed class BillboardTests
         world.Runtime.Scenes.LoadSceneNow(0);
         Assert.Equal(2, world.CallsTo(EventTap.Billboard).Count(c => c.Name == "SetMainCamera"));
     }
+
+    [Theory]
+    [InlineData("""{"billboardFillSeconds": "soon"}""", "billboardFillSeconds")]
+    [InlineData("""{"billboardFillSeconds": -2}""", "billboardFillSeconds")]
+    [InlineData("""{"billboardNoFill": "level01-a"}""", "billboardNoFill")]
+    [InlineData("""{"billboardApiKey": 42}""", "billboardApiKey")]
+    [InlineData("""{"billboardStartsWithoutConsent": 1}""", "billboardStartsWithoutConsent")]
+    public void A_bad_billboard_switch_is_refused_by_name(string json, string named)
+    {
+        var error = Assert.ThrowsAny<FormatException>(() => ServiceSwitches.Parse(json));
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+    }
 }

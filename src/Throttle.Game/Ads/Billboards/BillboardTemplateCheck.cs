@@ -16,10 +16,13 @@ public static class BillboardTemplateCheck
         foreach (var board in root.GetComponentsInChildren<BillboardBoard>(includeInactive: true))
         {
             var at = board.Owner.Path;
-            if (!(board.width > 1f && board.height > 1f) || !float.IsFinite(board.width + board.height))
+            foreach (var (field, value) in new[] { ("width", board.width), ("height", board.height) })
             {
-                throw new TemplateFormatException(sourceName, at, "BillboardBoard.width",
-                    $"makes a board of {Text(board.width)} by {Text(board.height)}; both sides must be finite and above 1 m");
+                if (!(value > 1f) || !float.IsFinite(value))
+                {
+                    throw new TemplateFormatException(sourceName, at, "BillboardBoard." + field,
+                        $"makes a board of {Text(board.width)} by {Text(board.height)}; both sides must be finite and above 1 m");
+                }
             }
 
             if (!(board.clearance >= 0f) || !float.IsFinite(board.clearance))
