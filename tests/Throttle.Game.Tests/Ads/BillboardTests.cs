@@ -245,6 +245,25 @@ public sealed class BillboardTests
     }
 
     [Theory]
+    [InlineData(WithKey, true)]
+    [InlineData("{}", false)]
+    public void The_minimal_start_up_gives_the_main_camera_and_starts_from_the_stored_key_without_waiting(string switches, bool started)
+    {
+        using var world = new ServiceWorld(switches: ServiceSwitches.Parse(switches));
+        var camera = world.Runtime.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Owner.Tag = Camera.MainCameraTag;
+        var start = world.Runtime.CreateObject("Adverty").AddComponent<InitializeAdvertySDK>();
+        world.Step(2);
+
+        Assert.Same(camera, start.GameCamera);
+        Assert.Equal(started, ServicePlatform.Billboard.IsInitialized);
+        var calls = world.CallsTo(EventTap.Billboard).ToList();
+        Assert.Equal("Main Camera", calls.Single(c => c.Name == "SetMainCamera")["camera"]);
+        Assert.Equal("stored", calls.Single(c => c.Name == "Init")["settings"]);
+        Assert.Equal(!started, calls.Any(c => c.Name == "InitFailed"));
+    }
+
+    [Theory]
     [InlineData("""{"billboardFillSeconds": "soon"}""", "billboardFillSeconds")]
     [InlineData("""{"billboardFillSeconds": -2}""", "billboardFillSeconds")]
     [InlineData("""{"billboardNoFill": "level01-a"}""", "billboardNoFill")]

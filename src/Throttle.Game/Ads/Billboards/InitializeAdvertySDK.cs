@@ -20,6 +20,7 @@ public sealed class InitializeAdvertySDK : Component
             GameCamera = Camera.MainOf(Runtime);
         }
 
+        ServicePlatform.UseDesktop(Runtime);
         var sdk = ServicePlatform.Billboard;
         sdk.SetMainCamera(GameCamera);
         sdk.Init(new BillboardUserData(BillboardAgeSegment.Unknown, BillboardGender.Unknown));
