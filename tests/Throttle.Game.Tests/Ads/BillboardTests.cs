@@ -130,6 +130,8 @@ public sealed class BillboardTests
     {
         using var world = new ServiceWorld(switches: ServiceSwitches.Parse(switches));
         ServicePlatform.UseDesktop(world.Runtime);
+        // No level here: the test alone decides which units go live.
+        GameController.Instance = null;
         var a = Slot<AdvertySlotController2>(world.Runtime, "A", Vector3.Zero);
         var b = Slot<AdvertySlotController2>(world.Runtime, "B", new Vector3(30f, 0f, 0f));
         ServicePlatform.Billboard.Init("test-key", BillboardPlatformMode.Mobile, false, new BillboardUserData(BillboardAgeSegment.Unknown, BillboardGender.Unknown));
@@ -157,6 +159,7 @@ public sealed class BillboardTests
     {
         using var world = new ServiceWorld(switches: ServiceSwitches.Parse(WithKey));
         ServicePlatform.UseDesktop(world.Runtime);
+        GameController.Instance = null;
         var slot = Slot<AdvertySlotController2>(world.Runtime, "Gone", Vector3.Zero);
         var sdk = ServicePlatform.Billboard;
         sdk.Init("test-key", BillboardPlatformMode.Mobile, false, new BillboardUserData(BillboardAgeSegment.Unknown, BillboardGender.Unknown));
@@ -176,6 +179,7 @@ public sealed class BillboardTests
     {
         using var world = new ServiceWorld(switches: ServiceSwitches.Parse(WithKey));
         ServicePlatform.UseDesktop(world.Runtime);
+        GameController.Instance = null;
         var slot = Slot<AdvertySlotController2>(world.Runtime, "Level", Vector3.Zero);
         ServicePlatform.Billboard.Init("test-key", BillboardPlatformMode.Mobile, false, new BillboardUserData(BillboardAgeSegment.Unknown, BillboardGender.Unknown));
         slot.inPlayUnits[0].Owner.SetActive(true);
