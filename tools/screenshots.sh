@@ -35,6 +35,11 @@ scene() {
   if [ "${size%x*}" -lt "${size#*x}" ]; then orientation=portrait; else orientation=landscape; fi
   # A fresh player is first offered the day's reward, whose popup holds the car until it is claimed.
   { echo "0.5 click btnReceive"; printf '%s\n' "$script"; } | sed "s|@\([a-z0-9-]*\)|$out/\1-$orientation.png|" > "$work/$name-$orientation.txt"
+  # A run may bring service switches of its own ($work/NAME.services.json).
+  if [ -f "$work/$name.services.json" ]; then
+    mkdir -p "$work/$name-$orientation"
+    cp "$work/$name.services.json" "$work/$name-$orientation/services.json"
+  fi
   if ! "${display[@]}" dotnet "$game" --level "$level" --data-dir "$work/$name-$orientation" \
       --windowed "$size" --script "$work/$name-$orientation.txt" > "$work/$name-$orientation.log" 2>&1; then
     echo "the run '$name' ($orientation) failed; its log:" >&2
@@ -192,6 +197,12 @@ for size in 540x960 1280x720; do
 4.5  screenshot @update-restart
 4.6  quit" & b=$!
   settle "$a" "$b"
+  # Level 1's billboards with their adverts delivered (the desktop SDK needs a key to fill them).
+  echo '{"billboardApiKey": "screenshots"}' > "$work/billboards.services.json"
+  scene billboards 1 "$size" "1    press
+3.5  screenshot @billboards
+3.6  quit" & a=$!
+  settle "$a"
 done
 
 ls "$out"

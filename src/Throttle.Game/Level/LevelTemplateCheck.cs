@@ -54,6 +54,7 @@ public static class LevelTemplateCheck
         }
 
         CheckScenery(root, sourceName);
+        Ads.Billboards.BillboardTemplateCheck.Check(root, sourceName);
     }
 
     // The scenery pieces would throw when their level is built; found here, the file is named at start-up.

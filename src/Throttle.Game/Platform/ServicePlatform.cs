@@ -78,7 +78,7 @@ public static class ServicePlatform
         NativeBridge = new DesktopNativeBridge(switches, target.Preferences);
         Mediation = new DesktopAdMediation(switches, Queue, target);
         CrashReporter = new DesktopCrashReporter();
-        Billboard = new DesktopBillboardSdk();
+        Billboard = new DesktopBillboardSdk(switches, Queue);
         MobileAds = new DesktopMobileAds(Queue);
         Consent = new DesktopConsentSdk(switches, Queue, target) { PlayerAnswers = ConsentAnsweredByPlayer };
         UseDesktopStorePrompts(target, switches);
@@ -111,7 +111,7 @@ public static class ServicePlatform
         NativeBridge = new DesktopNativeBridge(healthy);
         Mediation = new DesktopAdMediation(healthy, Queue, null);
         CrashReporter = new DesktopCrashReporter();
-        Billboard = new DesktopBillboardSdk();
+        Billboard = new DesktopBillboardSdk(healthy, Queue);
         Odeo = new DesktopOdeoSdk(healthy, Queue);
         AudioMob = new DesktopAudioMobSdk(static () => null);
         MobileAds = new DesktopMobileAds(Queue);

@@ -135,6 +135,21 @@ public sealed class ServiceSwitches
     /// <summary>Whether GDPR applies to the answer the consent form stores.</summary>
     public bool gdprApplies = true;
 
+    /// <summary>
+    /// API key of the billboard SDK (account setting). The desktop SDK takes any key; its default names the stand-in's
+    /// own account and is no secret. Empty: the billboard start-up gives up and no board is filled.
+    /// </summary>
+    public string billboardApiKey = DesktopBillboardKey;
+
+    public const string DesktopBillboardKey = "desktop-stand-in";
+
+    /// <summary>Real seconds from a billboard unit going live to its ad; negative: no ad ever comes.</summary>
+    public double billboardFillSeconds = 1.5;
+
+    /// <summary>Ids of billboard units for which the SDK never has an ad.</summary>
+    public List<string> billboardNoFill = new();
+
+
     public static readonly AdImpressionData DefaultImpression = new("desktop_network", "desktop_rewarded", "rewarded_video", "US", "DefaultRewardedVideo", 0.012);
 
     // The store prompts: the Android build, the app's store identity, the review and the update stand-ins.
@@ -390,6 +405,15 @@ public sealed class ServiceSwitches
                     break;
                 case nameof(systemMemoryMb):
                     switches.systemMemoryMb = value.ValueKind == JsonValueKind.Null ? null : Whole(member, 1, int.MaxValue);
+                    break;
+                case nameof(billboardApiKey):
+                    switches.billboardApiKey = Text(member);
+                    break;
+                case nameof(billboardFillSeconds):
+                    switches.billboardFillSeconds = SecondsOrNever(member);
+                    break;
+                case nameof(billboardNoFill):
+                    switches.billboardNoFill = Texts(member);
                     break;
                 default:
                     throw new FormatException($"unknown switch \"{member.Name}\"");

@@ -149,6 +149,7 @@ public static class GameScenes
             AppLevel<AudioAdsManager>(),
             AppLevel<RateUsBuilder.RateUsLoader>(),
             AppLevel<InAppUpdateBuilder.InAppUpdateLoader>(),
+            AppLevel<Ads.Billboards.AdvertyInit>(),
         ];
         loaderObject.SetActive(true);
     }

@@ -191,6 +191,7 @@ public sealed class ApplicationController : Component
         DevToDevManager.ResetStatics();
         AdjustHelper.ResetStatics();
         GoogleUmpManager.ResetStatics();
+        Ads.Billboards.AdvertyInit.ResetStatics();
         AutoLoadSingleTonObjects.ResetStatics();
         ServicePlatform.Reset();
     }

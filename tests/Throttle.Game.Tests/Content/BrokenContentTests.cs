@@ -41,6 +41,12 @@ public sealed class BrokenContentTests
             level => BrokenContentWorld.Fields(BrokenContentWorld.Child(level, "Traffic/TrainCrossing_1/TrainSpawner"), "SpawnTrain")
                 ["spawnCarSettings"]![1]!["spawnTimeMax"] = -1,
             "object 'Level05/Traffic/TrainCrossing_1/TrainSpawner', field 'SpawnTrain.spawnCarSettings[1].spawnTimeMax'", "is -1"),
+        ["a billboard without height"] = new("Levels/Level06.json",
+            level => BrokenContentWorld.Fields(BrokenContentWorld.Child(level, "Billboards/Billboard_0/Board"), "BillboardBoard")["height"] = 0,
+            "object 'Level06/Billboards/Billboard_0/Board', field 'BillboardBoard.height'", "makes a board of 10 by 0"),
+        ["a billboard slot without units"] = new("Levels/Level06.json",
+            level => BrokenContentWorld.Fields(BrokenContentWorld.Child(level, "Billboards/Billboard_1"), "AdvertySlotController2")["inPlayUnits"] = new JsonArray(),
+            "object 'Level06/Billboards/Billboard_1', field 'AdvertySlotController2.inPlayUnits'", "a slot needs the ad units it shows"),
         ["a car without top speed"] = new(CatalogueLoader.FileName,
             catalogue => catalogue["baseMaxSpeed"] = 0,
             "carInofs[6] (id 'Car3_LOD_combined').speed", "is 0, which with baseMaxSpeed 0 and speedMultiplier 1.5 gives the car a top speed of 0"),

@@ -155,6 +155,8 @@ public sealed class PathPointHolderTests
         Assert.All(c.pathPoints, p => Assert.Equal(!hide, p.meshRenderer!.Enabled));
         var others = c.level!.Owner.GetComponentsInChildren<MeshRenderer>()
             .Where(r => r.GetComponent<PathPoint>() == null && r.GetComponent<ObstacleCarPathPoint>() == null && r.GetComponent<SpawnOtherCarTrigger>() == null)
+            // Billboards stay hidden until their ad arrives, whatever the markers do.
+            .Where(r => r.GetComponentInParent<Game.Ads.Billboards.BillboardSlot>() == null)
             .ToList();
         Assert.NotEmpty(others);
         Assert.All(others, r => Assert.True(r.Enabled));
