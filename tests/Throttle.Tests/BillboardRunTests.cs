@@ -5,17 +5,13 @@ namespace Throttle.Tests;
 /// <summary>Billboards in headless runs of the whole game, on the desktop billboard SDK.</summary>
 public sealed class BillboardRunTests
 {
-    // Nothing answers the consent step in a desktop run yet; the switch lets the billboard start-up go on without it.
     private const string WithKey = """{"billboardApiKey": "e2e-key"}""";
 
     private static List<JsonElement> BillboardLines(string switches)
     {
         using var run = new ProgramRun();
         Directory.CreateDirectory(run.DataDirectory);
-        if (switches.Length > 0)
-        {
-            File.WriteAllText(Path.Combine(run.DataDirectory, "services.json"), switches);
-        }
+        File.WriteAllText(Path.Combine(run.DataDirectory, "services.json"), switches);
 
         var events = run.PathOf("events.jsonl");
         var result = run.Run("--headless", "--autoplay", "--level", "11", "--data-dir", run.DataDirectory, "--max-seconds", "120",
@@ -49,7 +45,7 @@ public sealed class BillboardRunTests
     [Fact]
     public void Without_a_key_the_start_up_gives_up_and_no_board_fills()
     {
-        var lines = BillboardLines("");
+        var lines = BillboardLines("""{"billboardApiKey": ""}""");
         Assert.Equal(["SetLogsEnabled", "SetSandboxMode", "SetLogLevel"], lines.Select(Name));
     }
 }

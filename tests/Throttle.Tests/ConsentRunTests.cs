@@ -35,6 +35,34 @@ public sealed class ConsentRunTests
         Assert.Contains("native UpdateConsent", Calls(second));
     }
 
+    /// <summary>The whole chain with the default switches: once the form is accepted, every ad side starts and hears it.</summary>
+    [Fact]
+    public void After_a_fresh_players_accept_the_audio_ads_start_and_the_billboards_fill_as_the_car_passes()
+    {
+        using var run = new ProgramRun();
+        var events = run.PathOf("events.jsonl");
+        var result = run.Run("--headless", "--autoplay", "--level", "1", "--data-dir", run.DataDirectory, "--max-seconds", "40", "--events", events);
+        Assert.True(result.Code == 0, result.Errors);
+
+        var lines = ProgramRun.ReadLines(events);
+        var calls = Calls(lines);
+        var dismissed = calls.IndexOf("consent consent_form_dismissed");
+        Assert.True(dismissed >= 0, string.Join(", ", calls));
+        int After(string call)
+        {
+            var at = calls.IndexOf(call);
+            Assert.True(at > dismissed, call + " is missing or came before the consent step ended: " + string.Join(", ", calls));
+            return at;
+        }
+
+        Assert.True(ProgramRun.Param(lines[calls.FindIndex(dismissed, c => c == "mediation set_consent")], "consent").GetBoolean());
+        After("audio_ads odeo_init");
+        After("audio_ads audiomob_init");
+        var init = After("billboard Init");
+        Assert.True(calls.FindIndex(init, c => c == "billboard UpdateUserData") > init, string.Join(", ", calls));
+        Assert.Contains("billboard AdDelivered", calls.Skip(init));
+    }
+
     [Fact]
     public void With_a_consent_sdk_that_never_answers_a_level_plays_and_ends_as_usual()
     {
@@ -49,6 +77,11 @@ public sealed class ConsentRunTests
         var lines = ProgramRun.ReadLines(events);
         Assert.Contains("consent request_consent_info_update", Calls(lines));
         Assert.DoesNotContain("consent consent_info_updated", Calls(lines));
+        // No ad side starts: the audio SDKs and the billboard SDK wait on the consent step, and mediation never
+        // hears consent given.
+        Assert.DoesNotContain(lines, l => l.GetProperty("to").GetString() == "audio_ads");
+        Assert.DoesNotContain("billboard Init", Calls(lines));
+        Assert.All(lines.Where(l => l.GetProperty("name").GetString() == "set_consent"), l => Assert.False(ProgramRun.Param(l, "consent").GetBoolean()));
         Assert.Contains(lines, l => l.GetProperty("to").GetString() == "engine" && l.GetProperty("name").GetString() == "game_end"
             && ProgramRun.Param(l, "win").GetBoolean());
     }

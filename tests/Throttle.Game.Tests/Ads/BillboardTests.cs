@@ -193,7 +193,7 @@ public sealed class BillboardTests
     [Fact]
     public void An_empty_key_gives_up_at_once_and_initialises_nothing_even_after_consent()
     {
-        using var world = new ServiceWorld();
+        using var world = new ServiceWorld(switches: ServiceSwitches.Parse("""{"billboardApiKey": ""}"""));
         var init = world.Runtime.CreateObject(nameof(AdvertyInit)).AddComponent<AdvertyInit>();
         world.Step(3);
         Assert.True(init.gaveUp);
