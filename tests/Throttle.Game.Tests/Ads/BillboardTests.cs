@@ -250,7 +250,7 @@ public sealed class BillboardTests
 
     [Theory]
     [InlineData(WithKey, true)]
-    [InlineData("{}", false)]
+    [InlineData("""{"billboardApiKey": ""}""", false)]
     public void The_minimal_start_up_gives_the_main_camera_and_starts_from_the_stored_key_without_waiting(string switches, bool started)
     {
         using var world = new ServiceWorld(switches: ServiceSwitches.Parse(switches));

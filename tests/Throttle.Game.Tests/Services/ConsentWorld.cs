@@ -23,7 +23,14 @@ internal sealed class ConsentWorld : IDisposable
     {
         PopupWorld.ResetStatics();
         AdvertyInit.ResetStatics();
-        Services = new ServiceWorld(switches: switches ?? new ServiceSwitches());
+        switches ??= new ServiceSwitches();
+        if (billboardGaveUp)
+        {
+            // Without a key the billboard start-up gives up by itself, whatever the consent step does.
+            switches.billboardApiKey = "";
+        }
+
+        Services = new ServiceWorld(switches: switches);
         Services.LoadSavedData();
         Localization.Of(Runtime).LoadDirectory(Path.Combine(AppContext.BaseDirectory, "Content", "Localisation"));
         PopupBuilder.InstallAppLevel(Runtime);
