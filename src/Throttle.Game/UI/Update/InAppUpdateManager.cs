@@ -124,7 +124,7 @@ public sealed class InAppUpdateManager : Component
     {
         var service = appUpdateManager!;
         var request = service.GetAppUpdateInfo();
-        yield return Wait.Until(() => request.IsDone);
+        yield return request;
         if (request.Error != AppUpdateErrorCode.NoError || request.Result is not { } info)
         {
             Log.Info("InAppUpdate GetAppUpdateInfo failed: " + request.Error);
@@ -199,7 +199,7 @@ public sealed class InAppUpdateManager : Component
         }
 
         var completion = appUpdateManager!.CompleteUpdate();
-        yield return Wait.Until(() => completion.IsDone);
+        yield return completion;
 
         // Back here only when the completion failed; the restart offer stays up for another try.
         var texts = Localization.Of(Runtime);
