@@ -3,7 +3,6 @@ using System.Globalization;
 using Throttle.Engine.Core;
 using Throttle.Engine.Localisation;
 using Throttle.Engine.Routines;
-using Throttle.Engine.Tweening;
 using Throttle.Engine.UI;
 using Throttle.Game.Platform;
 using Throttle.Game.Services;
@@ -175,8 +174,7 @@ public sealed class InAppUpdateManager : Component
 
         if (panelDownloadingUpdate is { } downloading)
         {
-            Tweens.To(Runtime, () => downloading.Alpha, a => downloading.Alpha = a, 0f, FadeOutSeconds)
-                .OnComplete(() => downloading.Owner.SetActive(false));
+            downloading.TweenFade(0f, FadeOutSeconds).OnComplete(() => downloading.Owner.SetActive(false));
         }
 
         if (request.Status == AppUpdateStatus.Downloaded)
@@ -215,6 +213,6 @@ public sealed class InAppUpdateManager : Component
 
         panel.Owner.SetActive(true);
         panel.Alpha = 0f;
-        Tweens.To(Runtime, () => panel.Alpha, a => panel.Alpha = a, 1f, FadeInSeconds);
+        panel.TweenFade(1f, FadeInSeconds);
     }
 }
