@@ -166,7 +166,7 @@ public sealed class InAppUpdateManager : Component
             if (percent != shown && txtDownloadProgress != null)
             {
                 shown = percent;
-                txtDownloadProgress.Value = ProgressText(label, request.DownloadProgress);
+                txtDownloadProgress.Value = PercentText(label, percent);
             }
 
             yield return null;
@@ -184,8 +184,10 @@ public sealed class InAppUpdateManager : Component
     }
 
     /// <summary>"Downloading 42%" for a progress of 0.42: the label, a space, the whole percentage.</summary>
-    public static string ProgressText(string label, float progress) =>
-        label + " " + Percent(progress).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string ProgressText(string label, float progress) => PercentText(label, Percent(progress));
+
+    private static string PercentText(string label, int percent) =>
+        label + " " + percent.ToString(CultureInfo.InvariantCulture) + "%";
 
     private static int Percent(float progress) => (int)MathF.Round(progress * 100f, MidpointRounding.AwayFromZero);
 
