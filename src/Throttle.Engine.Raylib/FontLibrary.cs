@@ -87,17 +87,16 @@ public sealed class FontLibrary : IDisposable
     /// <summary>The first existing font file, in ordinal path order, of fc-list's one-file-a-line answer.</summary>
     public static string? FirstFontFile(string fcListOutput)
     {
-        var files = new List<string>();
+        string? first = null;
         foreach (var line in fcListOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (File.Exists(line))
+            if ((first == null || string.CompareOrdinal(line, first) < 0) && File.Exists(line))
             {
-                files.Add(line);
+                first = line;
             }
         }
 
-        files.Sort(StringComparer.Ordinal);
-        return files.Count > 0 ? files[0] : null;
+        return first;
     }
 
     /// <summary>
