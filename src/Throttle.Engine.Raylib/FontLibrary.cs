@@ -19,6 +19,12 @@ public sealed class FontLibrary : IDisposable
     private readonly Logger log;
     private readonly Func<string, string?> findFontFile;
     private readonly Dictionary<string, Entry?> byLanguage = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The loadable bytes of each font file, read once however many languages it serves (one collection often
+    /// covers Korean, Japanese and both Chinese scripts); null for a file that could not be read.
+    /// </summary>
+    private readonly Dictionary<string, byte[]?> dataByFile = new(StringComparer.Ordinal);
     private readonly int size;
 
     public FontLibrary(Logger log, int size = DefaultSize, Func<string, string?>? findFontFile = null)
@@ -81,17 +87,16 @@ public sealed class FontLibrary : IDisposable
     /// <summary>The first existing font file, in ordinal path order, of fc-list's one-file-a-line answer.</summary>
     public static string? FirstFontFile(string fcListOutput)
     {
-        var files = new List<string>();
+        string? first = null;
         foreach (var line in fcListOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (File.Exists(line))
+            if ((first == null || string.CompareOrdinal(line, first) < 0) && File.Exists(line))
             {
-                files.Add(line);
+                first = line;
             }
         }
 
-        files.Sort(StringComparer.Ordinal);
-        return files.Count > 0 ? files[0] : null;
+        return first;
     }
 
     /// <summary>
@@ -177,6 +182,7 @@ public sealed class FontLibrary : IDisposable
         }
 
         byLanguage.Clear();
+        dataByFile.Clear();
     }
 
     private Entry? EntryFor(string language)
@@ -208,8 +214,15 @@ public sealed class FontLibrary : IDisposable
     {
         var codepoints = new int[entry.Codepoints.Count];
         entry.Codepoints.CopyTo(codepoints);
-        entry.Data ??= FontFileData.Read(entry.File);
-        if (entry.Data == null)
+        // A collection is rewritten in place into its first font on the first read; every language of the file
+        // loads that same first font, so the rewritten bytes serve them all.
+        if (!dataByFile.TryGetValue(entry.File, out var data))
+        {
+            data = FontFileData.Read(entry.File);
+            dataByFile[entry.File] = data;
+        }
+
+        if (data == null)
         {
             log.Warning($"The font '{entry.File}' could not be read; using the built-in font.");
             entry.Unusable = true;
@@ -217,7 +230,7 @@ public sealed class FontLibrary : IDisposable
         }
 
         // From memory, so that a font collection's first font loads as well (raylib reads a collection file as nothing).
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", entry.Data, size, codepoints, codepoints.Length);
+        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
         {
             log.Warning($"The font '{entry.File}' could not be loaded; using the built-in font.");
@@ -247,8 +260,5 @@ public sealed class FontLibrary : IDisposable
 
         /// <summary>Set when the file could not be read or loaded: its script draws with the built-in font from then on.</summary>
         public bool Unusable { get; set; }
-
-        /// <summary>The font's loadable bytes, read once.</summary>
-        public byte[]? Data { get; set; }
     }
 }

@@ -9,12 +9,6 @@ public static class ScriptLanguage
 {
     public const string Latin = "en";
 
-    /// <summary>The fontconfig languages fonts are looked up for; nothing else reaches fc-match.</summary>
-    public static readonly IReadOnlySet<string> Known = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "en", "vi", "ko", "ja", "zh-cn", "zh-tw", "th", "ru",
-    };
-
     /// <summary>
     /// Characters a font must hold to draw a script's texts: the language's own name and common words of the
     /// interface in it. Used when fontconfig names no font for the language as a whole.
@@ -30,6 +24,9 @@ public static class ScriptLanguage
         ["th"] = "ไทยภาษาเสียง",
         ["ru"] = "РусскийЯзык",
     };
+
+    /// <summary>The fontconfig languages fonts are looked up for, those with sample characters; nothing else reaches fc-match.</summary>
+    public static readonly IReadOnlySet<string> Known = new HashSet<string>(Samples.Keys, StringComparer.Ordinal);
 
     /// <summary>The sample characters of a known language as a fontconfig charset (hexadecimal code points, space-separated).</summary>
     public static string SampleCharset(string language)

@@ -1,4 +1,5 @@
 using Throttle.Engine.Assets;
+using Throttle.Game.UI;
 
 namespace Throttle.Game.Garage;
 
@@ -111,16 +112,6 @@ public static class GaragePictures
     {
         // Two strokes meeting at a point on the left: distance to either segment under the stroke's half width.
         const float half = 0.07f;
-        return Segment(x, y, 0.62f, 0.2f, 0.3f, 0.5f) < half || Segment(x, y, 0.3f, 0.5f, 0.62f, 0.8f) < half ? 1f : 0f;
-    }
-
-    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
-    {
-        var dx = bx - ax;
-        var dy = by - ay;
-        var t = Math.Clamp((((x - ax) * dx) + ((y - ay) * dy)) / ((dx * dx) + (dy * dy)), 0f, 1f);
-        var cx = ax + (t * dx) - x;
-        var cy = ay + (t * dy) - y;
-        return MathF.Sqrt((cx * cx) + (cy * cy));
+        return HudPictures.SegmentDistance(x, y, 0.62f, 0.2f, 0.3f, 0.5f) < half || HudPictures.SegmentDistance(x, y, 0.3f, 0.5f, 0.62f, 0.8f) < half ? 1f : 0f;
     }
 }

@@ -259,12 +259,7 @@ public sealed class ServiceSwitches
                     switches.attributionStartDelaySeconds = Seconds(member);
                     break;
                 case nameof(trackingStatus):
-                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var status) || status is < 0 or > 3)
-                    {
-                        throw new FormatException($"\"{member.Name}\" must be 0, 1, 2 or 3");
-                    }
-
-                    switches.trackingStatus = status;
+                    switches.trackingStatus = StatusCode(member);
                     break;
                 case nameof(platform):
                     switches.platform = OneOf(member, ["Android", "iPhone"]);
@@ -345,12 +340,7 @@ public sealed class ServiceSwitches
                     switches.appStoreId = Text(member);
                     break;
                 case nameof(consentStatus):
-                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var consent) || consent is < 0 or > 3)
-                    {
-                        throw new FormatException($"\"{member.Name}\" must be 0, 1, 2 or 3");
-                    }
-
-                    switches.consentStatus = consent;
+                    switches.consentStatus = StatusCode(member);
                     break;
                 case nameof(consentFormAvailable):
                     switches.consentFormAvailable = Flag(member);
@@ -505,6 +495,12 @@ public sealed class ServiceSwitches
         var text = Text(member);
         return text.Length == 0 ? text : OneOf(member, [.. Enum.GetNames<AppUpdateErrorCode>().Where(static n => n != nameof(AppUpdateErrorCode.NoError))]);
     }
+
+    /// <summary>A status as the platform numbers it: a whole number from 0 to 3.</summary>
+    private static int StatusCode(JsonProperty member) =>
+        member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var status) && status is >= 0 and <= 3
+            ? status
+            : throw new FormatException($"\"{member.Name}\" must be 0, 1, 2 or 3");
 
     private static string Text(JsonProperty member) =>
         member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : throw new FormatException($"\"{member.Name}\" must be a text");

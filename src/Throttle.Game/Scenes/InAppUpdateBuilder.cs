@@ -48,7 +48,7 @@ public static class InAppUpdateBuilder
 
         var downloading = Strip(root, "panelDownloadingUpdate", new Vector2(0f, StripHeight), new Vector2(860f, 120f));
         var progress = PopupBuilder.CreateText(downloading.Owner, "txtDownloadProgress", Vector2.Zero, new Vector2(800f, 100f), 52f, ColorF.White);
-        progress.Value = texts.Translate(InAppUpdateManager.DownloadingTerm) + " 0%";
+        progress.Value = InAppUpdateManager.ProgressText(texts.Translate(InAppUpdateManager.DownloadingTerm), 0f);
 
         var downloaded = Strip(root, "panelDownloadedUpdate", new Vector2(0f, StripHeight), new Vector2(980f, 170f));
         UiBuild.Translated(PopupBuilder.CreateText(downloaded.Owner, "txtDownloaded", new Vector2(-160f, 0f), new Vector2(600f, 150f), 40f, ColorF.White), texts, DownloadedTerm);

@@ -96,6 +96,17 @@ public static class HudPictures
 
     internal static bool InBox(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
+    /// <summary>Distance from the point to the nearest point of the segment from (ax, ay) to (bx, by).</summary>
+    internal static float SegmentDistance(float x, float y, float ax, float ay, float bx, float by)
+    {
+        var dx = bx - ax;
+        var dy = by - ay;
+        var t = Math.Clamp((((x - ax) * dx) + ((y - ay) * dy)) / ((dx * dx) + (dy * dy)), 0f, 1f);
+        var cx = ax + (t * dx) - x;
+        var cy = ay + (t * dy) - y;
+        return MathF.Sqrt((cx * cx) + (cy * cy));
+    }
+
     private static Rgba CoinShape(float x, float y)
     {
         var d = Distance(x, y, 0.5f, 0.5f);

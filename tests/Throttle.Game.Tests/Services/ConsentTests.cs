@@ -256,6 +256,26 @@ public sealed class ConsentSwitchesAndStringTests
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("consentStatus")]
+    [InlineData("trackingStatus")]
+    public void A_status_switch_is_a_whole_number_from_0_to_3(string name)
+    {
+        Assert.Equal(0, Status("0"));
+        Assert.Equal(3, Status("3"));
+        foreach (var bad in new[] { "-1", "4", "1.5", "\"2\"", "null", "2147483648" })
+        {
+            var error = Assert.Throws<FormatException>(() => Status(bad));
+            Assert.Equal($"\"{name}\" must be 0, 1, 2 or 3", error.Message);
+        }
+
+        int? Status(string value)
+        {
+            var switches = ServiceSwitches.Parse($"{{\"{name}\": {value}}}");
+            return name == "consentStatus" ? switches.consentStatus : switches.trackingStatus;
+        }
+    }
+
     [Fact]
     public void An_answer_is_a_version_2_core_string_whose_purposes_follow_the_answer()
     {

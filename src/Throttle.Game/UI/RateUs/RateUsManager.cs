@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Throttle.Engine.Core;
-using Throttle.Engine.Routines;
 using Throttle.Engine.UI;
 using Throttle.Game.Data;
 using Throttle.Game.Platform;
@@ -270,7 +269,7 @@ public sealed class RateUsManager : Component
     {
         var review = reviewManager ?? ServicePlatform.Review;
         var request = review.RequestReviewFlow();
-        yield return Wait.Until(() => request.IsDone);
+        yield return request;
         if (request.Error != ReviewErrorCode.NoError || request.Result is not { } info)
         {
             Log.Info("Request Flow Error: " + request.Error);
@@ -280,7 +279,7 @@ public sealed class RateUsManager : Component
         }
 
         var launch = review.LaunchReviewFlow(info);
-        yield return Wait.Until(() => launch.IsDone);
+        yield return launch;
         Log.Info(launch.Error == ReviewErrorCode.NoError ? "Launch Review Flow Success" : "Launch Review Flow Error: " + launch.Error);
         Hide();
     }

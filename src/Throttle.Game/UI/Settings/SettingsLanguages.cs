@@ -32,29 +32,16 @@ public static class SettingsLanguages
         names.TryGetValue(code, out var name) ? name : code;
 
     /// <summary>The code after the current one, wrapping from the last to the first; a code not in the list steps to the first.</summary>
-    public static string Next(IReadOnlyList<string> codes, string current)
+    public static string Next(List<string> codes, string current)
     {
-        var index = IndexOf(codes, current) + 1;
+        var index = codes.IndexOf(current) + 1;
         return codes[index >= codes.Count ? 0 : index];
     }
 
     /// <summary>The code before the current one, wrapping from the first to the last; a code not in the list steps to the last.</summary>
-    public static string Previous(IReadOnlyList<string> codes, string current)
+    public static string Previous(List<string> codes, string current)
     {
-        var index = IndexOf(codes, current) - 1;
+        var index = codes.IndexOf(current) - 1;
         return codes[index < 0 ? codes.Count - 1 : index];
-    }
-
-    private static int IndexOf(IReadOnlyList<string> codes, string code)
-    {
-        for (var i = 0; i < codes.Count; i++)
-        {
-            if (codes[i] == code)
-            {
-                return i;
-            }
-        }
-
-        return -1;
     }
 }

@@ -102,17 +102,9 @@ public static class SettingsPictures
     private static bool Tick(float x, float y)
     {
         // A short stroke down to the bottom point, then a long one up to the right.
-        var shortArm = Segment(x, y, 0.18f, 0.52f, 0.42f, 0.76f);
-        var longArm = Segment(x, y, 0.42f, 0.76f, 0.84f, 0.24f);
+        var shortArm = HudPictures.SegmentDistance(x, y, 0.18f, 0.52f, 0.42f, 0.76f);
+        var longArm = HudPictures.SegmentDistance(x, y, 0.42f, 0.76f, 0.84f, 0.24f);
         return Math.Min(shortArm, longArm) < 0.08f;
-    }
-
-    private static float Segment(float x, float y, float x0, float y0, float x1, float y1)
-    {
-        var dx = x1 - x0;
-        var dy = y1 - y0;
-        var t = Math.Clamp((((x - x0) * dx) + ((y - y0) * dy)) / ((dx * dx) + (dy * dy)), 0f, 1f);
-        return HudPictures.Distance(x, y, x0 + (t * dx), y0 + (t * dy));
     }
 
     private static float SlashDistance(float x, float y) => MathF.Abs((x - 0.5f) - (y - 0.5f)) * 0.7071f;

@@ -3,7 +3,6 @@ using System.Globalization;
 using Throttle.Engine.Core;
 using Throttle.Engine.Localisation;
 using Throttle.Engine.Routines;
-using Throttle.Engine.Tweening;
 using Throttle.Engine.UI;
 using Throttle.Game.Platform;
 using Throttle.Game.Services;
@@ -124,7 +123,7 @@ public sealed class InAppUpdateManager : Component
     {
         var service = appUpdateManager!;
         var request = service.GetAppUpdateInfo();
-        yield return Wait.Until(() => request.IsDone);
+        yield return request;
         if (request.Error != AppUpdateErrorCode.NoError || request.Result is not { } info)
         {
             Log.Info("InAppUpdate GetAppUpdateInfo failed: " + request.Error);
@@ -167,7 +166,7 @@ public sealed class InAppUpdateManager : Component
             if (percent != shown && txtDownloadProgress != null)
             {
                 shown = percent;
-                txtDownloadProgress.Value = ProgressText(label, request.DownloadProgress);
+                txtDownloadProgress.Value = PercentText(label, percent);
             }
 
             yield return null;
@@ -175,8 +174,7 @@ public sealed class InAppUpdateManager : Component
 
         if (panelDownloadingUpdate is { } downloading)
         {
-            Tweens.To(Runtime, () => downloading.Alpha, a => downloading.Alpha = a, 0f, FadeOutSeconds)
-                .OnComplete(() => downloading.Owner.SetActive(false));
+            downloading.TweenFade(0f, FadeOutSeconds).OnComplete(() => downloading.Owner.SetActive(false));
         }
 
         if (request.Status == AppUpdateStatus.Downloaded)
@@ -186,8 +184,10 @@ public sealed class InAppUpdateManager : Component
     }
 
     /// <summary>"Downloading 42%" for a progress of 0.42: the label, a space, the whole percentage.</summary>
-    public static string ProgressText(string label, float progress) =>
-        label + " " + Percent(progress).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string ProgressText(string label, float progress) => PercentText(label, Percent(progress));
+
+    private static string PercentText(string label, int percent) =>
+        label + " " + percent.ToString(CultureInfo.InvariantCulture) + "%";
 
     private static int Percent(float progress) => (int)MathF.Round(progress * 100f, MidpointRounding.AwayFromZero);
 
@@ -199,7 +199,7 @@ public sealed class InAppUpdateManager : Component
         }
 
         var completion = appUpdateManager!.CompleteUpdate();
-        yield return Wait.Until(() => completion.IsDone);
+        yield return completion;
 
         // Back here only when the completion failed; the restart offer stays up for another try.
         var texts = Localization.Of(Runtime);
@@ -215,6 +215,6 @@ public sealed class InAppUpdateManager : Component
 
         panel.Owner.SetActive(true);
         panel.Alpha = 0f;
-        Tweens.To(Runtime, () => panel.Alpha, a => panel.Alpha = a, 1f, FadeInSeconds);
+        panel.TweenFade(1f, FadeInSeconds);
     }
 }
