@@ -5,6 +5,7 @@ using Throttle.Game.Ads;
 using Throttle.Game.Ads.Billboards;
 using Throttle.Game.Data;
 using Throttle.Game.Platform;
+using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Services;
 
@@ -39,7 +40,7 @@ public sealed class GoogleUmpManager : Component
     /// <summary>The last loaded form.</summary>
     internal IConsentForm? _consentForm;
 
-    private int mainThread;
+    private MainThreadHop? hop;
     private bool loadingForm;
 
     // At most one vendor update waits at a time: a newer one replaces it, with the newer choice.
@@ -203,7 +204,7 @@ public sealed class GoogleUmpManager : Component
     private void Register()
     {
         instance = this;
-        mainThread = Environment.CurrentManagedThreadId;
+        hop = new MainThreadHop(Runtime);
         Runtime.KeepAcrossScenes(Owner);
         ServicePlatform.UseDesktop(Runtime);
         StartRoutine(StartUp());
@@ -332,16 +333,5 @@ public sealed class GoogleUmpManager : Component
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> now when on the main thread, else at the dispatcher's next turn.</summary>
-    private void OnMainThread(Action action)
-    {
-        if (Environment.CurrentManagedThreadId == mainThread)
-        {
-            action();
-        }
-        else
-        {
-            Runtime.Dispatcher.Enqueue(action);
-        }
-    }
+    private void OnMainThread(Action action) => hop!.Run(action);
 }
