@@ -108,12 +108,4 @@ public sealed class ConsentFormController : PopupBaseController
     private static void HoldBackKey()
     {
     }
-
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
-    }
 }
