@@ -89,8 +89,7 @@ public sealed class GoogleUmpManager : Component
         }
 
         mediationAwaitsOutcome = true;
-        mediation.SetMetaData("do_not_sell", DoNotSell ? "true" : "false");
-        mediation.SetConsent(false);
+        PassConsent(mediation, false);
     }
 
     /// <summary>Whether the player can open the consent form again to change the answer.</summary>
@@ -169,10 +168,13 @@ public sealed class GoogleUmpManager : Component
         return onRecord && (!gdprApplies || TcfConsentString.HasPurposeConsent(tcf, 1));
     }
 
-    private static void PassConsent(IAdMediationSdk mediation, string tcf, bool gdprApplies)
+    private static void PassConsent(IAdMediationSdk mediation, string tcf, bool gdprApplies) =>
+        PassConsent(mediation, ConsentGiven(tcf, gdprApplies));
+
+    private static void PassConsent(IAdMediationSdk mediation, bool consent)
     {
         mediation.SetMetaData("do_not_sell", DoNotSell ? "true" : "false");
-        mediation.SetConsent(ConsentGiven(tcf, gdprApplies));
+        mediation.SetConsent(consent);
     }
 
     /// <summary>The TCF string and the GDPR flag from the bridge; a failing read gives no string and GDPR applying, which grants nothing.</summary>
