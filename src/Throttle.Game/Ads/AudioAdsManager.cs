@@ -204,7 +204,6 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
         PassConsent(odeo);
         InitializeOdeo(odeo, adid);
         InitializeAudioMob(ServicePlatform.AudioMob);
-        yield return Wait.NextFrame;
     }
 
     /// <summary>
