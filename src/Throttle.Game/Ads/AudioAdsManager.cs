@@ -59,7 +59,7 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
     private bool startUpBegun;
     // Set once the audio-logo SDK has been asked to initialise; an SDK that was never started gets no pause.
     private bool odeoStarted;
-    private int mainThread;
+    private MainThreadHop? hop;
 
     /// <summary>The registered manager, else one found in the loaded scenes (registered, kept across scenes and started from then on); null when there is none.</summary>
     public static AudioAdsManager? Instance
@@ -174,7 +174,7 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
     private void Register()
     {
         _instance = this;
-        mainThread = Environment.CurrentManagedThreadId;
+        hop = new MainThreadHop(Runtime, this);
         Runtime.KeepAcrossScenes(Owner);
         if (!startUpBegun)
         {
@@ -204,7 +204,6 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
         PassConsent(odeo);
         InitializeOdeo(odeo, adid);
         InitializeAudioMob(ServicePlatform.AudioMob);
-        yield return Wait.NextFrame;
     }
 
     /// <summary>
@@ -257,15 +256,8 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
         var iPhone = Runtime.Device.Platform == DevicePlatform.IPhone || switches.IsIPhone;
         var apiKey = iPhone ? Setting(apiKeyIos, switches.odeoApiKeyIos) : Setting(apiKeyAndroid, switches.odeoApiKeyAndroid);
         Log.Info("AudioAds: initialising the audio-logo ad SDK");
-        var runtime = Runtime;
         odeoStarted = true;
-        odeo.Initialize(apiKey, iPhone ? Setting(appStoreId, switches.appStoreId) : "", () => runtime.Dispatcher.Enqueue(() =>
-        {
-            if (IsAlive)
-            {
-                OnAudioLogoInitialized();
-            }
-        }));
+        odeo.Initialize(apiKey, iPhone ? Setting(appStoreId, switches.appStoreId) : "", () => OnMainThread(OnAudioLogoInitialized));
     }
 
     private void InitializeAudioMob(IAudioMobSdk audioMob)
@@ -304,23 +296,7 @@ public sealed class AudioAdsManager : Component, IOdeoAdUnitListener, IAudioMobL
         Log.Info("AudioAds current active ads = " + currentActiveAd);
     }
 
-    /// <summary>Runs <paramref name="action"/> now when on the main thread, else at the dispatcher's next turn, while the manager lives.</summary>
-    private void OnMainThread(Action action)
-    {
-        if (Environment.CurrentManagedThreadId == mainThread)
-        {
-            action();
-            return;
-        }
-
-        Runtime.Dispatcher.Enqueue(() =>
-        {
-            if (IsAlive)
-            {
-                action();
-            }
-        });
-    }
+    private void OnMainThread(Action action) => hop!.Run(action);
 
     void IOdeoAdUnitListener.OnAvailabilityChanged(bool available) => OnMainThread(() => OnAdAvailabilityChanged(available));
 

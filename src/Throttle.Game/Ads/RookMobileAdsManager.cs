@@ -8,6 +8,7 @@ using Throttle.Game.Data;
 using Throttle.Game.Platform;
 using Throttle.Game.Services;
 using Throttle.Game.UI.Popups;
+using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Ads;
 
@@ -87,7 +88,7 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
 
     // Each successful show request gets the next number; a close only settles the request it belongs to.
     private long request;
-    private int mainThread;
+    private MainThreadHop? hop;
     private IAdMediationSdk? sdk;
 
     /// <summary>The registered manager, else one found in the loaded scenes (kept across scenes from then on); null when there is none.</summary>
@@ -198,7 +199,7 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
         }
 
         instance = this;
-        mainThread = Environment.CurrentManagedThreadId;
+        hop = new MainThreadHop(Runtime);
         Runtime.KeepAcrossScenes(Owner);
         ServicePlatform.UseDesktop(Runtime);
         StartRoutine(InitializeWhenReady());
@@ -345,18 +346,7 @@ public sealed class RookMobileAdsManager : Component, IAdMediationListener
             : parameters.Add("mode_game", "normal").Add("level", level).Add("placement", placement);
     }
 
-    /// <summary>Runs <paramref name="action"/> now when on the main thread, else at the dispatcher's next turn.</summary>
-    private void OnMainThread(Action action)
-    {
-        if (Environment.CurrentManagedThreadId == mainThread)
-        {
-            action();
-        }
-        else
-        {
-            Runtime.Dispatcher.Enqueue(action);
-        }
-    }
+    private void OnMainThread(Action action) => hop!.Run(action);
 
     void IAdMediationListener.OnInitCompleted() => OnMainThread(() =>
     {

@@ -35,12 +35,12 @@ public sealed class DesktopAdMediation(ServiceSwitches switches, ServiceQueue qu
 
     public void SetPauseGame(bool enabled) => Report("set_pause_game", [new("enabled", enabled)]);
 
-    public void SetUserId(string userId) => Report("set_user_id", [new("user_id", SetOrMissing(userId))]);
+    public void SetUserId(string userId) => Report("set_user_id", [new("user_id", EventTap.SetOrMissing(userId))]);
 
     public void Init(string appKey, IReadOnlyList<string> adUnits)
     {
         ArgumentNullException.ThrowIfNull(adUnits);
-        Report("init", [new("app_key", SetOrMissing(appKey)), new("ad_units", string.Join(",", adUnits))]);
+        Report("init", [new("app_key", EventTap.SetOrMissing(appKey)), new("ad_units", string.Join(",", adUnits))]);
         queue.After(switches.mediationInitSeconds, () =>
         {
             initialized = true;
@@ -119,10 +119,10 @@ public sealed class DesktopAdMediation(ServiceSwitches switches, ServiceQueue qu
     public void SetSocialNetworkAdvertiserTracking(bool enabled) =>
         Report("social_network_set_advertiser_tracking", [new("enabled", enabled)]);
 
-    public void InitHeaderBidding(string apiKey) => Report("header_bidding_init", [new("api_key", SetOrMissing(apiKey))]);
+    public void InitHeaderBidding(string apiKey) => Report("header_bidding_init", [new("api_key", EventTap.SetOrMissing(apiKey))]);
 
     public void InitAdQuality(string appKey, string userId, bool userConsent) =>
-        Report("ad_quality_init", [new("app_key", SetOrMissing(appKey)), new("user_id", SetOrMissing(userId)),
+        Report("ad_quality_init", [new("app_key", EventTap.SetOrMissing(appKey)), new("user_id", EventTap.SetOrMissing(userId)),
             new("user_consent", userConsent), new("log_level", "info")]);
 
     /// <summary>The overlay was closed; <paramref name="watchedToEnd"/>: after its countdown.</summary>
@@ -171,6 +171,4 @@ public sealed class DesktopAdMediation(ServiceSwitches switches, ServiceQueue qu
     }
 
     private static void Report(string name, KeyValuePair<string, object?>[]? parameters) => EventTap.Report(EventTap.Mediation, name, parameters);
-
-    private static string SetOrMissing(string? value) => string.IsNullOrEmpty(value) ? "missing" : "set";
 }

@@ -27,7 +27,7 @@ public sealed class DesktopAnalyticsService(ServiceSwitches switches, ServiceQue
     }
 
     public void SetUserId(string userId) =>
-        EventTap.Report(EventTap.Analytics, "set_user_id", [new("user_id", string.IsNullOrEmpty(userId) ? "missing" : "set")]);
+        EventTap.Report(EventTap.Analytics, "set_user_id", [new("user_id", EventTap.SetOrMissing(userId))]);
 
     public void SetAnalyticsCollectionEnabled(bool enabled) =>
         EventTap.Report(EventTap.Analytics, "set_collection_enabled", [new("enabled", enabled)]);

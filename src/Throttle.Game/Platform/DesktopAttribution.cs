@@ -29,7 +29,7 @@ public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue qu
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(started);
         EventTap.Report(EventTap.Attribution, "start", [
-            new("app_token", string.IsNullOrEmpty(config.appToken) ? "missing" : "set"), new("environment", config.environment),
+            new("app_token", EventTap.SetOrMissing(config.appToken)), new("environment", config.environment),
             new("log_level", config.logLevel), new("preinstall_tracking", config.preinstallTrackingEnabled),
         ]);
         queue.After(switches.attributionStartDelaySeconds, () =>
@@ -60,7 +60,7 @@ public sealed class DesktopAttribution(ServiceSwitches switches, ServiceQueue qu
         ]);
 
     public void SetDeviceToken(string pushToken) =>
-        EventTap.Report(EventTap.Attribution, "set_device_token", [new("token", string.IsNullOrEmpty(pushToken) ? "missing" : "set")]);
+        EventTap.Report(EventTap.Attribution, "set_device_token", [new("token", EventTap.SetOrMissing(pushToken))]);
 
     public int GetAppTrackingAuthorizationStatus() => trackingStatus;
 

@@ -18,7 +18,7 @@ public sealed class DesktopAudioMobSdk(Func<PreferencesStore?> preferences) : IA
         ArgumentNullException.ThrowIfNull(settings);
         Report("audiomob_configure", [
             new("force_test_ads", settings.ForceTestAds), new("log_level", settings.LogLevel),
-            new("send_fallback_id", settings.SendFallbackIdentifier), new("api_key", string.IsNullOrEmpty(settings.ApiKey) ? "missing" : "set"),
+            new("send_fallback_id", settings.SendFallbackIdentifier), new("api_key", EventTap.SetOrMissing(settings.ApiKey)),
         ]);
     }
 

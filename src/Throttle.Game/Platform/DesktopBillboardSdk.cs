@@ -32,7 +32,7 @@ public sealed class DesktopBillboardSdk(ServiceSwitches switches, ServiceQueue q
     {
         ArgumentNullException.ThrowIfNull(userData);
         Report(nameof(Init), [
-            new("api_key", string.IsNullOrEmpty(apiKey) ? "missing" : "set"), new("mode", mode.ToString()), new("restrict_user_data", restrictUserData),
+            new("api_key", EventTap.SetOrMissing(apiKey)), new("mode", mode.ToString()), new("restrict_user_data", restrictUserData),
             new("age_segment", userData.AgeSegment.ToString()), new("gender", userData.Gender.ToString()),
             new("tcf", userData.TcfString), new("gdpr", userData.GdprApplies), new("usp", userData.UspString),
         ]);
@@ -44,7 +44,7 @@ public sealed class DesktopBillboardSdk(ServiceSwitches switches, ServiceQueue q
         ArgumentNullException.ThrowIfNull(userData);
         var key = switches.billboardApiKey;
         Report(nameof(Init), [
-            new("api_key", string.IsNullOrEmpty(key) ? "missing" : "set"), new("settings", "stored"),
+            new("api_key", EventTap.SetOrMissing(key)), new("settings", "stored"),
             new("age_segment", userData.AgeSegment.ToString()), new("gender", userData.Gender.ToString()),
         ]);
         Start(key);

@@ -83,8 +83,9 @@ public sealed class DesktopConsentSdk(ServiceSwitches switches, ServiceQueue que
             return;
         }
 
-        var language = runtime != null ? Localization.Of(runtime).CurrentLanguage : "en";
-        preferences.SetString(TcStringKey, TcfConsentString.Build(accepted, DateTimeOffset.UtcNow, language.Length >= 2 ? language[..2] : "en"));
+        // Preferences come from the runtime, so there is one here; anything but two letters is recorded as "EN".
+        var language = Localization.Of(runtime!).CurrentLanguage;
+        preferences.SetString(TcStringKey, TcfConsentString.Build(accepted, DateTimeOffset.UtcNow, language[..Math.Min(2, language.Length)]));
         preferences.SetInt(GdprAppliesKey, switches.gdprApplies ? 1 : 0);
         preferences.Save();
     }

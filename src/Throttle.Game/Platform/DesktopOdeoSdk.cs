@@ -26,7 +26,7 @@ public sealed class DesktopOdeoSdk(ServiceSwitches switches, ServiceQueue queue)
     public void Initialize(string apiKey, string storeId, Action initialized)
     {
         ArgumentNullException.ThrowIfNull(initialized);
-        Report("odeo_init", [new("api_key", string.IsNullOrEmpty(apiKey) ? "missing" : "set"), new("store_id", storeId ?? "")]);
+        Report("odeo_init", [new("api_key", EventTap.SetOrMissing(apiKey)), new("store_id", storeId ?? "")]);
         queue.After(switches.odeoInitSeconds, () =>
         {
             Report("odeo_initialized", null);

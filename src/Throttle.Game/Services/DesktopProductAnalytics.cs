@@ -94,9 +94,9 @@ public sealed class DesktopProductAnalytics : IProductAnalyticsSdk
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(initialized);
-        Record(nameof(InitializeWithAbTests), ("appKey", string.IsNullOrEmpty(appKey) ? "missing" : "set"), ("logLevel", config.logLevel),
+        Record(nameof(InitializeWithAbTests), ("appKey", EventTap.SetOrMissing(appKey)), ("logLevel", config.logLevel),
             ("trackingAvailability", config.trackingAvailability), ("currentLevel", config.currentLevel),
-            ("userId", string.IsNullOrEmpty(config.userId) ? "missing" : "set"));
+            ("userId", EventTap.SetOrMissing(config.userId)));
         if (queue == null)
         {
             return;

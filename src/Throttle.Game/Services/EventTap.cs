@@ -22,6 +22,9 @@ public static class EventTap
 
     public static Action<string, string, IReadOnlyList<KeyValuePair<string, object?>>?>? Listener { get; set; }
 
+    /// <summary>How a key or id is recorded: "set" or "missing", never by value.</summary>
+    internal static string SetOrMissing(string? value) => string.IsNullOrEmpty(value) ? "missing" : "set";
+
     internal static void Report(string destination, string name, IReadOnlyList<KeyValuePair<string, object?>>? parameters) =>
         Listener?.Invoke(destination, name, parameters);
 }

@@ -5,6 +5,7 @@ using Throttle.Game.Ads;
 using Throttle.Game.Ads.Billboards;
 using Throttle.Game.Data;
 using Throttle.Game.Platform;
+using Throttle.Game.Utilities;
 
 namespace Throttle.Game.Services;
 
@@ -39,7 +40,7 @@ public sealed class GoogleUmpManager : Component
     /// <summary>The last loaded form.</summary>
     internal IConsentForm? _consentForm;
 
-    private int mainThread;
+    private MainThreadHop? hop;
     private bool loadingForm;
 
     // At most one vendor update waits at a time: a newer one replaces it, with the newer choice.
@@ -88,8 +89,7 @@ public sealed class GoogleUmpManager : Component
         }
 
         mediationAwaitsOutcome = true;
-        mediation.SetMetaData("do_not_sell", DoNotSell ? "true" : "false");
-        mediation.SetConsent(false);
+        PassConsent(mediation, false);
     }
 
     /// <summary>Whether the player can open the consent form again to change the answer.</summary>
@@ -168,10 +168,13 @@ public sealed class GoogleUmpManager : Component
         return onRecord && (!gdprApplies || TcfConsentString.HasPurposeConsent(tcf, 1));
     }
 
-    private static void PassConsent(IAdMediationSdk mediation, string tcf, bool gdprApplies)
+    private static void PassConsent(IAdMediationSdk mediation, string tcf, bool gdprApplies) =>
+        PassConsent(mediation, ConsentGiven(tcf, gdprApplies));
+
+    private static void PassConsent(IAdMediationSdk mediation, bool consent)
     {
         mediation.SetMetaData("do_not_sell", DoNotSell ? "true" : "false");
-        mediation.SetConsent(ConsentGiven(tcf, gdprApplies));
+        mediation.SetConsent(consent);
     }
 
     /// <summary>The TCF string and the GDPR flag from the bridge; a failing read gives no string and GDPR applying, which grants nothing.</summary>
@@ -203,7 +206,7 @@ public sealed class GoogleUmpManager : Component
     private void Register()
     {
         instance = this;
-        mainThread = Environment.CurrentManagedThreadId;
+        hop = new MainThreadHop(Runtime);
         Runtime.KeepAcrossScenes(Owner);
         ServicePlatform.UseDesktop(Runtime);
         StartRoutine(StartUp());
@@ -332,16 +335,5 @@ public sealed class GoogleUmpManager : Component
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> now when on the main thread, else at the dispatcher's next turn.</summary>
-    private void OnMainThread(Action action)
-    {
-        if (Environment.CurrentManagedThreadId == mainThread)
-        {
-            action();
-        }
-        else
-        {
-            Runtime.Dispatcher.Enqueue(action);
-        }
-    }
+    private void OnMainThread(Action action) => hop!.Run(action);
 }

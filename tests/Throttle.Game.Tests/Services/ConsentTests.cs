@@ -1,3 +1,5 @@
+using Throttle.Engine.Core;
+using Throttle.Engine.Localisation;
 using Throttle.Game.Platform;
 using Throttle.Game.Services;
 
@@ -294,6 +296,29 @@ public sealed class ConsentSwitchesAndStringTests
         // A segment after the core one is ignored.
         Assert.True(TcfConsentString.HasPurposeConsent(accepted + ".YAAAAAAAAAAA", 1));
     }
+
+    [Theory]
+    [InlineData("de", "DE")]
+    [InlineData("pt-BR", "PT")]
+    [InlineData("x", "EN")]
+    public void A_stored_answer_carries_the_first_two_letters_of_the_game_language_else_EN(string language, string recorded)
+    {
+        var runtime = new Runtime();
+        Localization.Of(runtime).CurrentLanguage = language;
+
+        new DesktopConsentSdk(new ServiceSwitches(), new ServiceQueue(), runtime).StoreAnswer(true);
+
+        var tcf = runtime.Preferences.GetString(DesktopConsentSdk.TcStringKey);
+        var bytes = Convert.FromBase64String(tcf.Replace('-', '+').Replace('_', '/').PadRight((tcf.Length + 3) / 4 * 4, '='));
+        // The language follows the version, two times, two ids and the screen: six bits per letter, A = 0.
+        int Bits(int from, int count) => Enumerable.Range(from, count).Aggregate(0, (v, i) => (v << 1) | ((bytes[i / 8] >> (7 - i % 8)) & 1));
+        const int LanguageAt = 6 + 36 + 36 + 12 + 12 + 6;
+        Assert.Equal(recorded, new string([(char)('A' + Bits(LanguageAt, 6)), (char)('A' + Bits(LanguageAt + 6, 6))]));
+    }
+
+    [Fact]
+    public void An_answer_with_no_runtime_to_store_it_in_is_dropped_without_failing() =>
+        new DesktopConsentSdk(new ServiceSwitches(), new ServiceQueue(), null).StoreAnswer(true);
 
     [Theory]
     [InlineData(null)]

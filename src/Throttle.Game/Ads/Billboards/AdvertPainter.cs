@@ -63,11 +63,22 @@ internal sealed class AdvertPainter
     }
 
     /// <summary>Paints <paramref name="color"/> where <paramref name="inside"/> holds, blended by coverage.</summary>
-    public void Fill(Func<float, float, bool> inside, ColorF color)
+    public void Fill(Func<float, float, bool> inside, ColorF color) => Fill(inside, color, 0f, 0f, 1f, 1f);
+
+    /// <summary>
+    /// Paints as <see cref="Fill(Func{float, float, bool}, ColorF)"/> does, testing only the pixels that touch the
+    /// box from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>, <paramref name="y1"/>)
+    /// in unit coordinates; <paramref name="inside"/> must not hold anywhere outside it.
+    /// </summary>
+    public void Fill(Func<float, float, bool> inside, ColorF color, float x0, float y0, float x1, float y1)
     {
-        for (var py = 0; py < height; py++)
+        var left = Math.Max(0, (int)MathF.Floor(x0 * width));
+        var right = Math.Min(width - 1, (int)MathF.Ceiling(x1 * width));
+        var top = Math.Max(0, (int)MathF.Floor(y0 * height));
+        var bottom = Math.Min(height - 1, (int)MathF.Ceiling(y1 * height));
+        for (var py = top; py <= bottom; py++)
         {
-            for (var px = 0; px < width; px++)
+            for (var px = left; px <= right; px++)
             {
                 var hits = 0;
                 for (var s = 0; s < 4; s++)

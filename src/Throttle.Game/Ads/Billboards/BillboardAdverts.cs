@@ -14,8 +14,10 @@ public static class BillboardAdverts
     public const int Width = 320;
     public const int Height = 160;
 
-    private static readonly Lock PicturesLock = new();
-    private static Picture[]? pictures;
+    // In the order of GroundColors; each advert is painted the first time it is asked for.
+    private static readonly Func<Picture>[] Painters = [Cola, Tyres, Juice, Phones, Pizza, IceCream];
+    private static readonly Picture?[] Painted = new Picture?[Painters.Length];
+    private static readonly Lock PaintedLock = new();
 
     /// <summary>The ground colour of each advert, in the order of <see cref="All"/>: the colour that fills most of its face.</summary>
     public static IReadOnlyList<ColorF> GroundColors { get; } =
@@ -28,14 +30,20 @@ public static class BillboardAdverts
         new(0.10f, 0.78f, 0.86f), // ice cream: cyan
     ];
 
-    /// <summary>Every advert, painted on first use.</summary>
+    /// <summary>Every advert, painting those not painted yet.</summary>
     public static IReadOnlyList<Picture> All
     {
         get
         {
-            lock (PicturesLock)
+            lock (PaintedLock)
             {
-                return pictures ??= [Cola(), Tyres(), Juice(), Phones(), Pizza(), IceCream()];
+                var all = new Picture[Painters.Length];
+                for (var i = 0; i < all.Length; i++)
+                {
+                    all[i] = Painted[i] ??= Painters[i]();
+                }
+
+                return all;
             }
         }
     }
@@ -43,7 +51,15 @@ public static class BillboardAdverts
     /// <summary>The index into <see cref="All"/> of the advert for a unit id.</summary>
     public static int IndexFor(string unitId) => (int)((uint)StableHash.Of(unitId, 7) % (uint)GroundColors.Count);
 
-    public static Picture For(string unitId) => All[IndexFor(unitId)];
+    /// <summary>The advert for a unit id, painting only that one if it is not painted yet.</summary>
+    public static Picture For(string unitId)
+    {
+        var i = IndexFor(unitId);
+        lock (PaintedLock)
+        {
+            return Painted[i] ??= Painters[i]();
+        }
+    }
 
     private static Picture Cola()
     {
@@ -51,12 +67,13 @@ public static class BillboardAdverts
         var white = ColorF.White;
         // A white wave across the lower half, bubbles rising over the bottle.
         p.Fill((x, y) => y > 0.62f + 0.08f * MathF.Sin(x * 9f) && y < 0.74f + 0.08f * MathF.Sin(x * 9f), white);
-        p.Fill((x, y) => Box(x, y, 0.76f, 0.84f, 0.18f, 0.92f) || Box(x, y, 0.785f, 0.815f, 0.08f, 0.2f), new ColorF(0.25f, 0.05f, 0.05f));
+        p.Fill((x, y) => Box(x, y, 0.76f, 0.84f, 0.18f, 0.92f) || Box(x, y, 0.785f, 0.815f, 0.08f, 0.2f), new ColorF(0.25f, 0.05f, 0.05f),
+            0.76f, 0.08f, 0.84f, 0.92f);
         for (var i = 0; i < 5; i++)
         {
             var cx = 0.66f + 0.05f * i;
             var cy = 0.5f - 0.09f * (i % 3);
-            p.Fill((x, y) => Disc(x, y, cx, cy, 0.025f), new ColorF(1f, 0.9f, 0.3f));
+            FillDisc(p, cx, cy, 0.025f, 2f, new ColorF(1f, 0.9f, 0.3f));
         }
 
         p.Text("FIZZBOP", 0.06f, 0.12f, 5, white);
@@ -70,8 +87,8 @@ public static class BillboardAdverts
         var black = new ColorF(0.08f, 0.08f, 0.08f);
         // Black chevrons down the left, a tyre on the right.
         p.Fill((x, y) => x < 0.12f && ((x * 2f + y) * 6f % 1f) < 0.5f, black);
-        p.Fill((x, y) => Disc(x, y, 0.8f, 0.55f, 0.2f, 2f) && !Disc(x, y, 0.8f, 0.55f, 0.09f, 2f), black);
-        p.Fill((x, y) => Disc(x, y, 0.8f, 0.55f, 0.06f, 2f), new ColorF(0.75f, 0.75f, 0.78f));
+        p.Fill((x, y) => Disc(x, y, 0.8f, 0.55f, 0.2f, 2f) && !Disc(x, y, 0.8f, 0.55f, 0.09f, 2f), black, 0.7f, 0.35f, 0.9f, 0.75f);
+        FillDisc(p, 0.8f, 0.55f, 0.06f, 2f, new ColorF(0.75f, 0.75f, 0.78f));
         p.Text("GRIPZO", 0.17f, 0.14f, 5, black);
         p.Text("STICK TO IT", 0.17f, 0.62f, 2, black);
         return p.ToPicture("advert-tyres");
@@ -89,9 +106,9 @@ public static class BillboardAdverts
             var angle = MathF.Atan2(dy, dx);
             var r = MathF.Sqrt(dx * dx + dy * dy);
             return r < 0.16f || (r < 0.28f && MathF.Cos(angle * 10f) > 0.5f);
-        }, sun);
-        p.Fill((x, y) => Box(x, y, 0.72f, 0.86f, 0.62f, 0.95f), ColorF.White);
-        p.Fill((x, y) => Box(x, y, 0.735f, 0.845f, 0.7f, 0.93f), new ColorF(1f, 0.62f, 0.1f));
+        }, sun, 0.66f, 0.04f, 0.94f, 0.6f);
+        FillBox(p, 0.72f, 0.86f, 0.62f, 0.95f, ColorF.White);
+        FillBox(p, 0.735f, 0.845f, 0.7f, 0.93f, new ColorF(1f, 0.62f, 0.1f));
         p.Text("ZUNNY", 0.05f, 0.12f, 6, ColorF.White);
         p.Text("SQUEEZE THE DAY", 0.05f, 0.72f, 2, ColorF.White);
         return p.ToPicture("advert-juice");
@@ -105,11 +122,11 @@ public static class BillboardAdverts
         {
             var cx = (i * 0.37f + 0.05f) % 1f;
             var cy = (i * 0.53f + 0.1f) % 1f;
-            p.Fill((x, y) => Disc(x, y, cx, cy, 0.008f, 2f), ColorF.White);
+            FillDisc(p, cx, cy, 0.008f, 2f, ColorF.White);
         }
 
-        p.Fill((x, y) => Box(x, y, 0.74f, 0.9f, 0.12f, 0.9f), pink);
-        p.Fill((x, y) => Box(x, y, 0.755f, 0.885f, 0.2f, 0.78f), new ColorF(0.55f, 0.9f, 1f));
+        FillBox(p, 0.74f, 0.9f, 0.12f, 0.9f, pink);
+        FillBox(p, 0.755f, 0.885f, 0.2f, 0.78f, new ColorF(0.55f, 0.9f, 1f));
         p.Text("QWIXEL", 0.06f, 0.16f, 5, pink);
         p.Text("CALL THE STARS", 0.06f, 0.62f, 2, ColorF.White);
         return p.ToPicture("advert-phones");
@@ -120,9 +137,10 @@ public static class BillboardAdverts
         var p = new AdvertPainter(Width, Height, GroundColors[4]);
         // A slice pointing down: crust along the top, cheese, three pepperoni.
         p.Fill((x, y) => y > 0.15f && y < 0.9f && MathF.Abs(x - 0.8f) * 2f < (0.9f - y) * 0.55f, new ColorF(1f, 0.82f, 0.25f));
-        p.Fill((x, y) => Box(x, y, 0.6f, 1f, 0.1f, 0.2f) && MathF.Abs(x - 0.8f) < 0.2f, new ColorF(0.7f, 0.4f, 0.12f));
+        p.Fill((x, y) => Box(x, y, 0.6f, 1f, 0.1f, 0.2f) && MathF.Abs(x - 0.8f) < 0.2f, new ColorF(0.7f, 0.4f, 0.12f), 0.6f, 0.1f, 1f, 0.2f);
+        // The three discs' boxes together.
         p.Fill((x, y) => Disc(x, y, 0.76f, 0.32f, 0.04f, 2f) || Disc(x, y, 0.85f, 0.36f, 0.035f, 2f) || Disc(x, y, 0.8f, 0.55f, 0.035f, 2f),
-            new ColorF(0.8f, 0.1f, 0.08f));
+            new ColorF(0.8f, 0.1f, 0.08f), 0.74f, 0.28f, 0.8675f, 0.585f);
         p.Text("ROCKETO", 0.05f, 0.3f, 4, ColorF.White);
         p.Text("HOT IN TEN", 0.05f, 0.62f, 3, new ColorF(1f, 0.9f, 0.3f));
         return p.ToPicture("advert-pizza");
@@ -133,12 +151,19 @@ public static class BillboardAdverts
         var p = new AdvertPainter(Width, Height, GroundColors[5]);
         var pink = new ColorF(1f, 0.45f, 0.7f);
         p.Fill((x, y) => y > 0.45f && y < 0.95f && MathF.Abs(x - 0.8f) * 2f < (0.95f - y) * 0.4f, new ColorF(0.85f, 0.6f, 0.3f));
-        p.Fill((x, y) => Disc(x, y, 0.8f, 0.36f, 0.13f, 2f), pink);
-        p.Fill((x, y) => Disc(x, y, 0.8f, 0.2f, 0.08f, 2f), ColorF.White);
+        FillDisc(p, 0.8f, 0.36f, 0.13f, 2f, pink);
+        FillDisc(p, 0.8f, 0.2f, 0.08f, 2f, ColorF.White);
         p.Text("BRRZY", 0.05f, 0.12f, 6, ColorF.White);
         p.Text("CHILL OUT", 0.05f, 0.62f, 3, new ColorF(0.1f, 0.15f, 0.45f));
         return p.ToPicture("advert-icecream");
     }
+
+    private static void FillBox(AdvertPainter p, float x0, float x1, float y0, float y1, ColorF color) =>
+        p.Fill((x, y) => Box(x, y, x0, x1, y0, y1), color, x0, y0, x1, y1);
+
+    // Only the pixels in the disc's box are tested: nothing outside it is within r of the centre.
+    private static void FillDisc(AdvertPainter p, float cx, float cy, float r, float aspect, ColorF color) =>
+        p.Fill((x, y) => Disc(x, y, cx, cy, r, aspect), color, cx - r / aspect, cy - r, cx + r / aspect, cy + r);
 
     private static bool Box(float x, float y, float x0, float x1, float y0, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 

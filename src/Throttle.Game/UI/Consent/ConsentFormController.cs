@@ -42,9 +42,6 @@ public sealed class ConsentFormController : PopupBaseController
     /// <summary>The single instance, if one was created and still exists.</summary>
     public static ConsentFormController? instance => _instance.Exists() ? _instance : null;
 
-    /// <summary>Waiting for the player's answer.</summary>
-    public bool IsAsking => answered != null;
-
     /// <summary>Opens the form in the current language; <paramref name="onAnswer"/> gets true for accept, once.</summary>
     public void Open(Action<bool> onAnswer)
     {
@@ -107,13 +104,5 @@ public sealed class ConsentFormController : PopupBaseController
     // The form has no close: the back key is taken while it asks, and does nothing.
     private static void HoldBackKey()
     {
-    }
-
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
     }
 }

@@ -97,6 +97,15 @@ public class PopupBaseController : Component
         return controller;
     }
 
+    /// <summary>Sets the text of a label the popup may lack.</summary>
+    private protected static void SetText(Text? text, string value)
+    {
+        if (text != null)
+        {
+            text.Value = value;
+        }
+    }
+
     private void PlayButtonSound() => AudioManager.Of(Runtime).Play(ButtonSound);
 
     private void HideFinished()

@@ -137,14 +137,6 @@ public sealed class PopupNoticeController : PopupBaseController
         }
     }
 
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null)
-        {
-            text.Value = value;
-        }
-    }
-
     private static void SetShown(Button? button, bool shown) => button?.Owner.SetActive(shown);
 
     private void HideAllButtons()
