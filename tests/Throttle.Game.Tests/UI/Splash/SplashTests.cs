@@ -5,6 +5,7 @@ using Throttle.Engine.UI;
 using Throttle.Game.Ads;
 using Throttle.Game.Level;
 using Throttle.Game.Platform;
+using Throttle.Game.Scenes;
 using Throttle.Game.UI.Splash;
 
 namespace Throttle.Game.Tests.UI.Splash;
@@ -57,6 +58,19 @@ public class SplashTests
         var bounds = backdrop.RectTransform.ScreenBounds;
         Assert.True(bounds.Contains(Vector2.Zero) && bounds.Contains(ui.ScreenSize), "the backdrop leaves part of the screen bare");
         Assert.Null(ui.RaycastTopMost(ui.ScreenSize * 0.02f));
+    }
+
+    [Fact]
+    public void TheBackendPreparesWhatItDrawsWithOnceBeforeTheGameSceneLoads()
+    {
+        using var world = new SplashWorld();
+        var warmedIn = new List<string>();
+        RenderingSystem.Of(world.Runtime).WarmUpHandler = _ => warmedIn.Add(world.Runtime.Scenes.Active.Name);
+
+        world.WatchUntilGameScene();
+        world.Host.StepSeconds(0.5);
+
+        Assert.Equal([GameScenes.FirstSceneName], warmedIn);
     }
 
     [Theory]
