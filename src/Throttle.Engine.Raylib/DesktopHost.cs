@@ -171,7 +171,7 @@ public sealed class DesktopHost : IDisposable
         renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, FrustumCulling = frustumCulling };
         fonts = new FontLibrary(Runtime.Log);
         var sceneRenderer = renderer;
-        Throttle.Engine.Rendering.RenderingSystem.Of(Runtime).WarmUpHandler = sceneRenderer.WarmUp;
+        Throttle.Engine.Rendering.RenderingSystem.Of(Runtime).WarmUpHandler = _ => sceneRenderer.WarmUp();
         defaultUi = new RaylibUiDrawer(fonts, textures) { SceneViews = sceneRenderer.DrawView };
         UiDrawer ??= defaultUi;
         // raylib's own warning about a missing sound device would repeat the one line the device writes.

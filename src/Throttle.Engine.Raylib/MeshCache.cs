@@ -18,8 +18,6 @@ internal sealed class MeshCache : IDisposable
 
     private readonly List<UploadedMesh> uploaded = new();
 
-    public int Count => uploaded.Count;
-
     public bool TryGet(EngineMesh mesh, out RlMesh gpuMesh)
     {
         if (mesh.BackendHandle is UploadedMesh handle && handle.Owner == this)

@@ -90,25 +90,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Runtime? drawing;
 
     /// <summary>
-    /// Uploads the meshes of every enabled renderer and makes the particle texture now, so the first frames that
-    /// show them do not stall on it. Returns how many meshes and textures were made.
+    /// Makes the particle texture now, so the first frame with particles does not stall on it. That is all there is
+    /// to prepare ahead: the lit shader is compiled with the renderer, and the warm-up runs on the splash's first
+    /// frame, before the game scene and its meshes exist, so meshes are uploaded when they are first drawn.
     /// </summary>
-    public int WarmUp(RenderingSystem rendering)
-    {
-        var before = meshes.Count;
-        var texture = particleTexture.Id == 0 ? 1 : 0;
-        ParticleTexture();
-        var renderers = rendering.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i].Mesh is { } mesh)
-            {
-                meshes.TryGet(mesh, out _);
-            }
-        }
-
-        return meshes.Count - before + texture;
-    }
+    public void WarmUp() => ParticleTexture();
 
     public void Draw(Runtime runtime, int width, int height)
     {

@@ -22,10 +22,9 @@ public sealed class RenderingSystem : RuntimeSystem
 
     /// <summary>
     /// Set by a drawing backend: makes, ahead of the first frame that needs them, what it would otherwise make
-    /// lazily while drawing (GPU copies of the meshes in view, built-in textures). Returns how many it made.
-    /// Null without a backend (headless), where warming does nothing.
+    /// lazily while drawing (its built-in textures). Null without a backend (headless), where warming does nothing.
     /// </summary>
-    public Func<RenderingSystem, int>? WarmUpHandler { get; set; }
+    public Action<RenderingSystem>? WarmUpHandler { get; set; }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
@@ -80,8 +79,8 @@ public sealed class RenderingSystem : RuntimeSystem
         }
     }
 
-    /// <summary>Prepares what the backend draws with, blocking until done; 0 without a backend.</summary>
-    public int WarmUp() => WarmUpHandler?.Invoke(this) ?? 0;
+    /// <summary>Prepares what the backend draws with, blocking until done; nothing without a backend.</summary>
+    public void WarmUp() => WarmUpHandler?.Invoke(this);
 
     internal int NextEffectSeed() => unchecked(++effectSeed * 7919 + 17);
 

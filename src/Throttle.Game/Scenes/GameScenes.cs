@@ -54,9 +54,8 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Sets up, once per run, what lives for the whole run, then starts the splash's loader (or, without a
-    /// splash, loads the game scene at once). It works at start, when the first scene is loaded, so that the
-    /// objects it makes are created and kept at once.
+    /// Sets up, once per run, what lives for the whole run, then starts the splash's loader. It works at start,
+    /// when the first scene is loaded, so that the objects it makes are created and kept at once.
     /// </summary>
     public sealed class FirstSceneStartup : Component
     {
@@ -77,14 +76,7 @@ public static class GameScenes
 
             LoadAppLevelObjects(runtime);
             SplashScreenBuilder.BuildLoadingCanvas(runtime.Scenes.Active);
-            if (splash.Exists())
-            {
-                splash.Enabled = true;
-            }
-            else
-            {
-                runtime.Scenes.LoadScene(GameSceneIndex);
-            }
+            splash?.Enabled = true;
         }
 
         /// <summary>

@@ -54,7 +54,7 @@ public static class GameScreenBuilder
 
         var redMask = EdgeVignette(root);
         redMask.Owner.SetActive(false);
-        var darkPanel = FullScreen(root, "darkPanel", new ColorF(0f, 0f, 0f, 0.25f), catchesTaps: false);
+        var darkPanel = UiBuild.FullScreen(root, "darkPanel", new ColorF(0f, 0f, 0f, 0.25f), catchesTaps: false);
 
         // Created with the screen at its first activation, once every reference below is in place.
         var ui = root.AddComponent<GameUI>();
@@ -73,9 +73,9 @@ public static class GameScreenBuilder
         RewardPopupsBuilder.BuildMissingKeyOffer(root, texts);
         ui.settingPanel = SettingsScreenBuilder.Build(root, texts);
 
-        var dark = FullScreen(root, "darkPanelWhenChangeLevel", ColorF.Black, catchesTaps: false);
+        var dark = UiBuild.FullScreen(root, "darkPanelWhenChangeLevel", ColorF.Black, catchesTaps: false);
         dark.Owner.SetActive(false);
-        var prevent = FullScreen(root, "preventTouch", new ColorF(0f, 0f, 0f, 0f), catchesTaps: true);
+        var prevent = UiBuild.FullScreen(root, "preventTouch", new ColorF(0f, 0f, 0f, 0f), catchesTaps: true);
         prevent.Owner.SetActive(false);
 
         // Popups make their own sounds as they open and close (the settings' switches too): the click is for
@@ -214,7 +214,7 @@ public static class GameScreenBuilder
 
     private static void BuildRewardPlaceTutorial(SceneObject root, GameUI ui, Localization texts)
     {
-        var prevent = FullScreen(root, "preventTouchPanel", new ColorF(0f, 0f, 0f, 0.3f), catchesTaps: true);
+        var prevent = UiBuild.FullScreen(root, "preventTouchPanel", new ColorF(0f, 0f, 0f, 0.3f), catchesTaps: true);
         prevent.Owner.SetActive(false);
         ui.preventTouchPanel = prevent;
 
@@ -398,18 +398,6 @@ public static class GameScreenBuilder
         text.Alignment = TextAlignment.MiddleLeft;
         UiBuild.Translated(text, term);
         return Outlined(text, 3f);
-    }
-
-    private static Image FullScreen(SceneObject parent, string name, ColorF color, bool catchesTaps)
-    {
-        var obj = PopupBuilder.CreateElement(parent, name);
-        var rect = RectTransform.Of(obj);
-        rect.Stretch();
-        rect.SizeDelta = new Vector2(4000f, 4000f);
-        var image = obj.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = catchesTaps;
-        return image;
     }
 
     private static Text Badge(SceneObject parent, string name, Vector2 anchor, Vector2 position)

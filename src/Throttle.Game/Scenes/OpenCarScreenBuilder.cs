@@ -49,11 +49,7 @@ public static class OpenCarScreenBuilder
     {
         var root = PopupBuilder.CreateCanvasRoot(nameof(OpenCarPanel), SortOrder);
         root.SetActive(false);
-        var backdrop = PopupBuilder.CreateElement(root, "imgBackdrop");
-        var backdropRect = RectTransform.Of(backdrop);
-        backdropRect.Stretch();
-        backdropRect.SizeDelta = new Vector2(4000f, 4000f);
-        backdrop.AddComponent<Image>().Color = Backdrop;
+        UiBuild.FullScreen(root, "imgBackdrop", Backdrop, catchesTaps: true);
 
         var title = PopupBuilder.CreateText(root, "txtTitle", new Vector2(0f, 450f), new Vector2(900f, 120f), 80f, Gold);
         UiBuild.Translated(title, texts, "UI/Car container");

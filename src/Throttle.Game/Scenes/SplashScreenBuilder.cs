@@ -35,13 +35,7 @@ public static class SplashScreenBuilder
         var canvas = root.GetComponent<Canvas>()!;
         root.AddComponent<CanvasFitScreenSizeController>().canvasScaler = canvas;
 
-        var backdrop = PopupBuilder.CreateElement(root, "imgBackdrop");
-        var backdropRect = RectTransform.Of(backdrop);
-        backdropRect.Stretch();
-        backdropRect.SizeDelta = new Vector2(4000f, 4000f);
-        var backdropImage = backdrop.AddComponent<Image>();
-        backdropImage.Sprite = SplashPictures.Backdrop;
-        backdropImage.RaycastTarget = false;
+        UiBuild.FullScreen(root, "imgBackdrop", ColorF.White, catchesTaps: false).Sprite = SplashPictures.Backdrop;
 
         var emblem = UiBuild.Picture(root, "imgEmblem", SplashPictures.Emblem, new Vector2(0f, 230f), 640f);
         emblem.RaycastTarget = false;

@@ -8,9 +8,9 @@ using Throttle.Game.UI.Popups;
 namespace Throttle.Game.Scenes;
 
 /// <summary>
-/// Small pieces the screen builders share: placing an element on an anchor, untouchable pictures, rounded
-/// backgrounds, texts bound to a translated term and a progress bar. Without an anchor an element sits on
-/// its parent's centre, where a new layout puts it.
+/// Small pieces the screen builders share: placing an element on an anchor, untouchable pictures, full-screen
+/// backdrops, rounded backgrounds, texts bound to a translated term and a progress bar. Without an anchor an
+/// element sits on its parent's centre, where a new layout puts it.
 /// </summary>
 internal static class UiBuild
 {
@@ -48,6 +48,22 @@ internal static class UiBuild
         var image = obj.AddComponent<Image>();
         image.Sprite = picture;
         image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
+    /// An image of <paramref name="color"/> stretched over its parent with room to spare, so it covers the screen
+    /// at any aspect; it catches taps only if <paramref name="catchesTaps"/>.
+    /// </summary>
+    public static Image FullScreen(SceneObject parent, string name, ColorF color, bool catchesTaps)
+    {
+        var obj = PopupBuilder.CreateElement(parent, name);
+        var rect = RectTransform.Of(obj);
+        rect.Stretch();
+        rect.SizeDelta = new Vector2(4000f, 4000f);
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = catchesTaps;
         return image;
     }
 

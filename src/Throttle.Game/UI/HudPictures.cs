@@ -5,8 +5,8 @@ namespace Throttle.Game.UI;
 /// <summary>
 /// The game screen's icons painted by code: coin, key, shield, gear, car, level marker and ring. Each is a
 /// square picture painted once per run, four samples per pixel for soft edges; shapes are described in
-/// unit coordinates with (0, 0) at the top left. The painter and its cache serve the other painted icons too,
-/// each under its own name.
+/// unit coordinates with (0, 0) at the top left. The painter and its cache serve the other painted pictures too,
+/// each under its own name and at its own size if it needs more pixels.
 /// </summary>
 public static class HudPictures
 {
@@ -42,13 +42,14 @@ public static class HudPictures
     /// </summary>
     public static Picture Vignette => Get("hud-vignette", VignetteShape);
 
-    internal static Picture Get(string name, Shape shape)
+    /// <summary>The picture painted under <paramref name="name"/>, <paramref name="size"/> pixels square; painted on first use.</summary>
+    internal static Picture Get(string name, Shape shape, int size = Size)
     {
         lock (CacheLock)
         {
             if (!Cache.TryGetValue(name, out var picture))
             {
-                picture = Paint(name, shape);
+                picture = Paint(name, shape, size);
                 Cache[name] = picture;
             }
 
@@ -56,18 +57,18 @@ public static class HudPictures
         }
     }
 
-    private static Picture Paint(string name, Shape shape)
+    private static Picture Paint(string name, Shape shape, int size)
     {
-        var rgba = new byte[Size * Size * 4];
-        for (var py = 0; py < Size; py++)
+        var rgba = new byte[size * size * 4];
+        for (var py = 0; py < size; py++)
         {
-            for (var px = 0; px < Size; px++)
+            for (var px = 0; px < size; px++)
             {
                 float r = 0f, g = 0f, b = 0f, a = 0f;
                 for (var s = 0; s < 4; s++)
                 {
-                    var x = (px + 0.25f + 0.5f * (s & 1)) / Size;
-                    var y = (py + 0.25f + 0.5f * (s >> 1)) / Size;
+                    var x = (px + 0.25f + 0.5f * (s & 1)) / size;
+                    var y = (py + 0.25f + 0.5f * (s >> 1)) / size;
                     var c = shape(x, y);
                     r += c.R * c.A;
                     g += c.G * c.A;
@@ -75,7 +76,7 @@ public static class HudPictures
                     a += c.A;
                 }
 
-                var i = (py * Size + px) * 4;
+                var i = (py * size + px) * 4;
                 if (a > 0f)
                 {
                     rgba[i] = ToByte(r / a);
@@ -87,10 +88,10 @@ public static class HudPictures
             }
         }
 
-        return new Picture(name, Size, Size, rgba);
+        return new Picture(name, size, size, rgba);
     }
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    internal static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     internal static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 

@@ -315,6 +315,19 @@ public sealed class OpenCarPanelTests
         d.unlockedCars = [new CarBonusStat("Car1_LOD_combined"), new CarBonusStat("Car2_LOD_combined")];
     }
 
+    [Fact]
+    public void TheBackdropCoversTheWholeScreenAndCatchesTapsMeantForTheScreenBehind()
+    {
+        var world = new LevelWorld(d => d.key = 3);
+        Assert.True(Wheel(world).containerPanel!.ActiveSelf);
+        var ui = UiSystem.Of(world.Runtime);
+
+        var backdrop = (Image)ui.FindVisible("imgBackdrop")!;
+        var bounds = backdrop.RectTransform.ScreenBounds;
+        Assert.True(bounds.Contains(System.Numerics.Vector2.Zero) && bounds.Contains(ui.ScreenSize), "the backdrop leaves part of the screen bare");
+        Assert.Same(backdrop, ui.RaycastTopMost(ui.ScreenSize * 0.02f));
+    }
+
     private static OpenCarPanel Wheel(LevelWorld world) => world.Controller.openCarPanel!;
 
     private static void WaitForResult(LevelWorld world) =>

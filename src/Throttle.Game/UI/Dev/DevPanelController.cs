@@ -43,12 +43,8 @@ public sealed class DevPanelController : Component
         }
     }
 
-    public void OnCloseClicked()
-    {
-        var preferences = Runtime.Preferences;
-        preferences.SetInt(GameUI.DevPanelPreference, preferences.GetInt(GameUI.DevPanelPreference, 0) == 0 ? 1 : 0);
-        Owner.SetActive(false);
-    }
+    /// <summary>Closes through the game screen, which flips the "showDevPanel" preference and hides this panel.</summary>
+    public void OnCloseClicked() => GetComponentInParent<GameUI>()?.OnShowDevPanelClicked();
 
     private void GoTo(int level)
     {

@@ -1,30 +1,27 @@
 using Throttle.Engine.Assets;
+using Rgba = Throttle.Game.UI.HudPictures.Rgba;
 
 namespace Throttle.Game.UI.Splash;
 
 /// <summary>
 /// The splash screen's pictures, painted by code once per run: the backdrop's gradient, the emblem (a road
-/// running to a setting sun, a car seen from behind on it) and the busy overlay's spinner ring. Shapes take unit
-/// coordinates with (0, 0) at the top left; four samples a pixel soften the edges.
+/// running to a setting sun, a car seen from behind on it) and the busy overlay's spinner ring. The emblem and the
+/// spinner go through the <see cref="HudPictures"/> painter (shapes in unit coordinates, (0, 0) at the top left),
+/// the emblem at three times the icons' size.
 /// </summary>
 public static class SplashPictures
 {
     private const int EmblemSize = 384;
-    private const int SpinnerSize = 128;
 
     private static readonly Lazy<Picture> BackdropPicture = new(PaintBackdrop);
-    private static readonly Lazy<Picture> EmblemPicture = new(() => Paint("splash-emblem", EmblemSize, EmblemShape));
-    private static readonly Lazy<Picture> SpinnerPicture = new(() => Paint("busy-spinner", SpinnerSize, SpinnerShape));
-
-    private delegate Rgba Shape(float x, float y);
 
     /// <summary>Night blue at the top to dusk violet at the bottom; stretched over the whole screen.</summary>
     public static Picture Backdrop => BackdropPicture.Value;
 
-    public static Picture Emblem => EmblemPicture.Value;
+    public static Picture Emblem => HudPictures.Get("splash-emblem", EmblemShape, EmblemSize);
 
     /// <summary>Three quarters of a white ring fading towards its tail; turned, it reads as busy.</summary>
-    public static Picture Spinner => SpinnerPicture.Value;
+    public static Picture Spinner => HudPictures.Get("busy-spinner", SpinnerShape);
 
     private static Picture PaintBackdrop()
     {
@@ -35,50 +32,18 @@ public static class SplashPictures
         for (var y = 0; y < height; y++)
         {
             var t = y / (height - 1f);
-            rgba[y * 4] = ToByte(top.R + (bottom.R - top.R) * t);
-            rgba[y * 4 + 1] = ToByte(top.G + (bottom.G - top.G) * t);
-            rgba[y * 4 + 2] = ToByte(top.B + (bottom.B - top.B) * t);
+            rgba[y * 4] = HudPictures.ToByte(top.R + (bottom.R - top.R) * t);
+            rgba[y * 4 + 1] = HudPictures.ToByte(top.G + (bottom.G - top.G) * t);
+            rgba[y * 4 + 2] = HudPictures.ToByte(top.B + (bottom.B - top.B) * t);
             rgba[y * 4 + 3] = 255;
         }
 
         return new Picture("splash-backdrop", 1, height, rgba);
     }
 
-    private static Picture Paint(string name, int size, Shape shape)
-    {
-        var rgba = new byte[size * size * 4];
-        for (var py = 0; py < size; py++)
-        {
-            for (var px = 0; px < size; px++)
-            {
-                float r = 0f, g = 0f, b = 0f, a = 0f;
-                for (var s = 0; s < 4; s++)
-                {
-                    var c = shape((px + 0.25f + 0.5f * (s & 1)) / size, (py + 0.25f + 0.5f * (s >> 1)) / size);
-                    r += c.R * c.A;
-                    g += c.G * c.A;
-                    b += c.B * c.A;
-                    a += c.A;
-                }
-
-                var i = (py * size + px) * 4;
-                if (a > 0f)
-                {
-                    rgba[i] = ToByte(r / a);
-                    rgba[i + 1] = ToByte(g / a);
-                    rgba[i + 2] = ToByte(b / a);
-                }
-
-                rgba[i + 3] = ToByte(a / 4f);
-            }
-        }
-
-        return new Picture(name, size, size, rgba);
-    }
-
     private static Rgba EmblemShape(float x, float y)
     {
-        var d = Distance(x, y, 0.5f, 0.5f);
+        var d = HudPictures.Distance(x, y, 0.5f, 0.5f);
         if (d > 0.49f)
         {
             return Rgba.Clear;
@@ -93,7 +58,7 @@ public static class SplashPictures
         if (y < horizon)
         {
             // A striped sun sinking behind the horizon, over a sky warming towards it.
-            var sun = Distance(x, y, 0.5f, horizon);
+            var sun = HudPictures.Distance(x, y, 0.5f, horizon);
             if (sun < 0.24f && !(y > 0.47f && ((int)((y - 0.47f) / 0.028f) & 1) == 1))
             {
                 var glow = (horizon - y) / 0.24f;
@@ -170,7 +135,7 @@ public static class SplashPictures
 
     private static Rgba SpinnerShape(float x, float y)
     {
-        var d = Distance(x, y, 0.5f, 0.5f);
+        var d = HudPictures.Distance(x, y, 0.5f, 0.5f);
         if (d > 0.46f || d < 0.32f)
         {
             return Rgba.Clear;
@@ -179,14 +144,5 @@ public static class SplashPictures
         // The angle clockwise from the top, 0..1; the ring's head is at the top and its tail fades out.
         var turn = (MathF.Atan2(x - 0.5f, 0.5f - y) / MathF.Tau + 1f) % 1f;
         return turn < 0.25f ? Rgba.Clear : new Rgba(1f, 1f, 1f, (turn - 0.25f) / 0.75f);
-    }
-
-    private static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
-
-    private readonly record struct Rgba(float R, float G, float B, float A = 1f)
-    {
-        public static Rgba Clear => new(0f, 0f, 0f, 0f);
     }
 }

@@ -47,12 +47,11 @@ public sealed class SplashScreenController : Component
     {
         SetProgress(0f);
         shaderVariantCollection?.WarmUp(Runtime);
-        var startValue = progress?.Value ?? 0f;
         var operation = Runtime.Scenes.LoadSceneAsync(sceneToLoad);
         operation.AllowSceneActivation = false;
         while (operation.Progress < HeldProgress)
         {
-            SetProgress(startValue + operation.Progress);
+            SetProgress(operation.Progress);
             yield return Wait.NextFrame;
         }
 

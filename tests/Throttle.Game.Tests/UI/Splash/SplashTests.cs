@@ -1,7 +1,11 @@
+using System.Numerics;
+using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
+using Throttle.Engine.UI;
 using Throttle.Game.Ads;
 using Throttle.Game.Level;
 using Throttle.Game.Platform;
+using Throttle.Game.Scenes;
 using Throttle.Game.UI.Splash;
 
 namespace Throttle.Game.Tests.UI.Splash;
@@ -39,6 +43,34 @@ public class SplashTests
         Assert.All(frames.Zip(frames.Skip(1)), pair => Assert.True(pair.Second.Bar >= pair.First.Bar));
         Assert.False(RookMobileAdsManager.Instance!.isInitialized);
         Assert.Contains(world.Lines, l => l.Message.Contains("splash waits half a second"));
+    }
+
+    [Fact]
+    public void TheSplashBackdropCoversTheScreenInItsGradientAndLetsTapsThrough()
+    {
+        using var world = new SplashWorld();
+        world.Host.StepFrame();
+        var ui = UiSystem.Of(world.Runtime);
+        var backdrop = (Image)world.Visible("imgBackdrop")!;
+
+        Assert.Same(SplashPictures.Backdrop, backdrop.Sprite);
+        Assert.Equal(ColorF.White, backdrop.Color);
+        var bounds = backdrop.RectTransform.ScreenBounds;
+        Assert.True(bounds.Contains(Vector2.Zero) && bounds.Contains(ui.ScreenSize), "the backdrop leaves part of the screen bare");
+        Assert.Null(ui.RaycastTopMost(ui.ScreenSize * 0.02f));
+    }
+
+    [Fact]
+    public void TheBackendPreparesWhatItDrawsWithOnceBeforeTheGameSceneLoads()
+    {
+        using var world = new SplashWorld();
+        var warmedIn = new List<string>();
+        RenderingSystem.Of(world.Runtime).WarmUpHandler = _ => warmedIn.Add(world.Runtime.Scenes.Active.Name);
+
+        world.WatchUntilGameScene();
+        world.Host.StepSeconds(0.5);
+
+        Assert.Equal([GameScenes.FirstSceneName], warmedIn);
     }
 
     [Theory]
