@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -361,6 +362,13 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
         b.writtenVersion = t.Version;
     }
 
+    /// <summary>Stopwatch ticks spent inside the physics library's own step since this world was made: the
+    /// reference the engine's per-step and per-frame costs are measured against.</summary>
+    public long LibraryStepTicks { get; private set; }
+
+    /// <summary>How many library steps <see cref="LibraryStepTicks"/> covers.</summary>
+    public long LibrarySteps { get; private set; }
+
     protected internal override void OnPhysicsStep(float step)
     {
         if (!(step > 0f) || IsDisposed)
@@ -374,7 +382,10 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
         PrepareBodies(step);
         (previousTriggers, triggers) = (triggers, previousTriggers);
         triggers.Clear();
+        var started = Stopwatch.GetTimestamp();
         world.Step(step, false);
+        LibraryStepTicks += Stopwatch.GetTimestamp() - started;
+        LibrarySteps++;
         WritePoses();
         GatherCollisions();
         GatherTriggers();
