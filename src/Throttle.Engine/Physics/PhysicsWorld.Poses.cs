@@ -1,0 +1,157 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Throttle.Engine.Physics;
+
+/// <summary>
+/// Pose and velocity sync between the components and the simulation: before a step bodies take outside
+/// moves, pending forces, drag and constraints; after it dynamic bodies write their poses back.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const float MaxKinematicSweep = 10f;
+
+    internal void TeleportToTransform(PhysicsBody b)
+    {
+        if (b.body == null)
+        {
+            return;
+        }
+
+        var t = b.Transform;
+        var rotation = t.Rotation;
+        b.body.Position = PhysicsMath.ToJitter(BodyOrigin(b, t.Position, rotation));
+        b.body.Orientation = PhysicsMath.ToJitter(rotation);
+        b.writtenVersion = t.Version;
+    }
+
+    private static Vector3 BodyOrigin(PhysicsBody b, Vector3 position, Quaternion rotation) =>
+        position + Vector3.Transform(b.CenterOfMassUnflushed * b.Transform.LossyScale, rotation);
+
+    private void PrepareBodies(float step)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.body!;
+            var t = b.Transform;
+            if (b.IsKinematic)
+            {
+                var targetRotation = b.moveRotation ?? t.Rotation;
+                var targetPosition = b.movePosition ?? t.Position;
+                var origin = BodyOrigin(b, targetPosition, targetRotation);
+                var current = PhysicsMath.ToNumerics(jb.Position);
+                if (Vector3.DistanceSquared(origin, current) > MaxKinematicSweep * MaxKinematicSweep)
+                {
+                    // A jump this long is a respawn, not a motion: place the body without sweeping through the world.
+                    jb.Position = PhysicsMath.ToJitter(origin);
+                    current = origin;
+                }
+
+                var v = (origin - current) / step;
+                var w = PhysicsMath.RotationVector(PhysicsMath.ToNumerics(jb.Orientation), targetRotation) / step;
+                jb.Velocity = PhysicsMath.ToJitter(v);
+                jb.AngularVelocity = PhysicsMath.ToJitter(w);
+                b.preStepVelocity = v;
+                if ((v != Vector3.Zero || w != Vector3.Zero) && !jb.IsActive)
+                {
+                    jb.SetActivationState(true);
+                }
+
+                b.ClearPending();
+                continue;
+            }
+
+            if (t.Version != b.writtenVersion)
+            {
+                TeleportToTransform(b);
+            }
+
+            if (!b.hasPending && !jb.IsActive)
+            {
+                b.preStepVelocity = Vector3.Zero;
+                continue;
+            }
+
+            var velocity = PhysicsMath.ToNumerics(jb.Velocity) + b.pendingLinear;
+            var angular = PhysicsMath.ToNumerics(jb.AngularVelocity) + b.pendingAngularDirect;
+            if (b.pendingAngularTorque != Vector3.Zero)
+            {
+                var orientation = jb.Orientation;
+                var torque = PhysicsMath.ToJitter(b.pendingAngularTorque);
+                var local = JVector.ConjugatedTransform(torque, orientation);
+                var inverseInertia = jb.InverseInertia;
+                var scaled = JVector.Transform(local, inverseInertia);
+                angular += PhysicsMath.ToNumerics(JVector.Transform(scaled, orientation));
+            }
+
+            if (b.Drag > 0f)
+            {
+                velocity /= 1f + b.Drag * step;
+            }
+
+            if (b.AngularDrag > 0f)
+            {
+                angular /= 1f + b.AngularDrag * step;
+            }
+
+            var constraints = b.Constraints;
+            if (constraints != BodyConstraints.None)
+            {
+                velocity = PhysicsBody.Mask(velocity, constraints, rotation: false);
+                angular = PhysicsBody.Mask(angular, constraints, rotation: true);
+            }
+
+            jb.Velocity = PhysicsMath.ToJitter(velocity);
+            jb.AngularVelocity = PhysicsMath.ToJitter(angular);
+            b.preStepVelocity = velocity;
+            if (b.hasPending && !jb.IsActive)
+            {
+                jb.SetActivationState(true);
+            }
+
+            b.ClearPending();
+        }
+    }
+
+    private void WritePoses()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.body!;
+            var t = b.Transform;
+            if (b.IsKinematic)
+            {
+                if (b.movePosition != null || b.moveRotation != null)
+                {
+                    t.SetPositionAndRotation(b.movePosition ?? t.Position, b.moveRotation ?? t.Rotation);
+                    b.movePosition = null;
+                    b.moveRotation = null;
+                }
+
+                var rotation = t.Rotation;
+                var origin = BodyOrigin(b, t.Position, rotation);
+                if (Vector3.DistanceSquared(PhysicsMath.ToNumerics(jb.Position), origin) > 1e-6f
+                    || MathF.Abs(Quaternion.Dot(PhysicsMath.ToNumerics(jb.Orientation), rotation)) < 0.99999f)
+                {
+                    jb.Position = PhysicsMath.ToJitter(origin);
+                    jb.Orientation = PhysicsMath.ToJitter(rotation);
+                }
+
+                b.writtenVersion = t.Version;
+                continue;
+            }
+
+            if (!jb.IsActive && b.writtenVersion == t.Version)
+            {
+                continue;
+            }
+
+            var q = PhysicsMath.ToNumerics(jb.Orientation);
+            var p = PhysicsMath.ToNumerics(jb.Position) - Vector3.Transform(b.CenterOfMassUnflushed * t.LossyScale, q);
+            t.SetPositionAndRotation(p, q);
+            b.writtenVersion = t.Version;
+        }
+    }
+}
