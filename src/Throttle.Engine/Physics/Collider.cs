@@ -9,9 +9,11 @@ namespace Throttle.Engine.Physics;
 /// <summary>
 /// A collision shape on an object. It belongs to the nearest enabled <see cref="PhysicsBody"/> on its
 /// object or above it; without one it is static. Enabling or disabling it (or its object) adds or
-/// removes it; changing its size or centre rebuilds its shape at the next step.
+/// removes it; changing its size or centre rebuilds its shape at the next step. While in a world it watches
+/// its transform, so a move by game code (of its object or of a parent) is followed at the next step, and
+/// nothing is checked for colliders that stay where they are.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IChangeWatcher
 {
     private bool isTrigger;
     private Vector3 center;
@@ -26,6 +28,7 @@ public abstract class Collider : Component
     internal Vector3 builtScale = Vector3.One;
     internal int id;
     internal bool movedThisStep;
+    internal bool syncQueued;
 
     /// <summary>A trigger never pushes; it reports overlaps to <see cref="ITriggerHandler"/>s.</summary>
     public bool IsTrigger
@@ -105,6 +108,21 @@ public abstract class Collider : Component
 
     protected void ShapeChanged() => world?.MarkColliderChanged(this);
 
+    void IChangeWatcher.OnWatchedChange() => world?.QueueSync(this);
+
+    /// <summary>Starts or stops watching what the shape is built from (the transform; a mesh collider also its mesh).</summary>
+    internal virtual void Watch(bool on)
+    {
+        if (on)
+        {
+            Transform.AddWatcher(this);
+        }
+        else
+        {
+            Transform.RemoveWatcher(this);
+        }
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).Register(this);
 
     protected internal override void OnDisable() => world?.Unregister(this);
@@ -117,6 +135,8 @@ public abstract class Collider : Component
         staticBody = null;
         seenVersion = -1;
         id = 0;
+        movedThisStep = false;
+        syncQueued = false;
     }
 
     /// <summary>Wraps a shape centred at the origin into the holder frame when it is offset or turned.</summary>

@@ -22,6 +22,12 @@ public sealed class MeshCollider : Collider
         get => mesh;
         set
         {
+            if (world != null && mesh != value)
+            {
+                mesh?.RemoveWatcher(this);
+                value?.AddWatcher(this);
+            }
+
             mesh = value;
             meshVersion = -1;
             if (value != null)
@@ -63,6 +69,19 @@ public sealed class MeshCollider : Collider
     }
 
     internal override bool AddsMass => false;
+
+    internal override void Watch(bool on)
+    {
+        base.Watch(on);
+        if (on)
+        {
+            mesh?.AddWatcher(this);
+        }
+        else
+        {
+            mesh?.RemoveWatcher(this);
+        }
+    }
 
     internal void RefreshFromMesh()
     {

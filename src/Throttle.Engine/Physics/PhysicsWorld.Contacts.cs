@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Arbiter> arbitersToRemove = new();
     private readonly List<ContactEvent> events = new();
+    private readonly Dictionary<long, (Collision SeenByA, Collision SeenByB)> liveReports = new();
+    private readonly Stack<Collision> spareReports = new();
     private Dictionary<long, Pair> collisions = new();
     private Dictionary<long, Pair> previousCollisions = new();
 
@@ -111,7 +113,7 @@ public sealed partial class PhysicsWorld
         {
             if (!triggers.ContainsKey(key))
             {
-                events.Add(new ContactEvent(EventKind.TriggerExit, pair));
+                events.Add(new ContactEvent(EventKind.TriggerExit, key, pair));
             }
         }
 
@@ -119,20 +121,20 @@ public sealed partial class PhysicsWorld
         {
             if (!collisions.ContainsKey(key))
             {
-                events.Add(new ContactEvent(EventKind.CollisionExit, pair));
+                events.Add(new ContactEvent(EventKind.CollisionExit, key, pair));
             }
         }
 
         foreach (var (key, pair) in triggers)
         {
-            events.Add(new ContactEvent(previousTriggers.ContainsKey(key) ? EventKind.TriggerStay : EventKind.TriggerEnter, pair));
+            events.Add(new ContactEvent(previousTriggers.ContainsKey(key) ? EventKind.TriggerStay : EventKind.TriggerEnter, key, pair));
         }
 
         foreach (var (key, pair) in collisions)
         {
             if (!previousCollisions.ContainsKey(key))
             {
-                events.Add(new ContactEvent(EventKind.CollisionEnter, pair));
+                events.Add(new ContactEvent(EventKind.CollisionEnter, key, pair));
             }
         }
 
@@ -143,8 +145,16 @@ public sealed partial class PhysicsWorld
             var b = e.Pair.B;
             if (e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit)
             {
-                Deliver(e.Kind, a, b, new Collision(b, a, e.Pair.RelativeVelocity, e.Pair.Point, e.Pair.Normal));
-                Deliver(e.Kind, b, a, new Collision(a, b, -e.Pair.RelativeVelocity, e.Pair.Point, -e.Pair.Normal));
+                var ending = e.Kind == EventKind.CollisionExit;
+                var (seenByA, seenByB) = ReportsFor(e.Key, ending);
+                var p = e.Pair;
+                Deliver(e.Kind, a, b, seenByA.Describe(b, a, p.RelativeVelocity, p.Point, p.Normal));
+                Deliver(e.Kind, b, a, seenByB.Describe(a, b, -p.RelativeVelocity, p.Point, -p.Normal));
+                if (ending)
+                {
+                    spareReports.Push(seenByA);
+                    spareReports.Push(seenByB);
+                }
             }
             else
             {
@@ -155,6 +165,25 @@ public sealed partial class PhysicsWorld
 
         events.Clear();
     }
+
+    /// <summary>The two sides' reports of a contact: new ones when it begins, its own when it ends.</summary>
+    private (Collision SeenByA, Collision SeenByB) ReportsFor(long key, bool ending)
+    {
+        if (ending && liveReports.Remove(key, out var kept))
+        {
+            return kept;
+        }
+
+        var made = (Spare(), Spare());
+        if (!ending)
+        {
+            liveReports[key] = made;
+        }
+
+        return made;
+    }
+
+    private Collision Spare() => spareReports.Count > 0 ? spareReports.Pop() : new Collision();
 
     private void Deliver(EventKind kind, Collider self, Collider other, Collision? collision)
     {
@@ -215,5 +244,5 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Pair(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
-    private readonly record struct ContactEvent(EventKind Kind, Pair Pair);
+    private readonly record struct ContactEvent(EventKind Kind, long Key, Pair Pair);
 }

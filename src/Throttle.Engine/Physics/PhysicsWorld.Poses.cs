@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Throttle.Engine.Physics;
@@ -20,9 +21,28 @@ public sealed partial class PhysicsWorld
 
         var t = b.Transform;
         var rotation = t.Rotation;
-        b.body.Position = PhysicsMath.ToJitter(BodyOrigin(b, t.Position, rotation));
-        b.body.Orientation = PhysicsMath.ToJitter(rotation);
+        PlaceBody(b.body, BodyOrigin(b, t.Position, rotation), rotation);
         b.writtenVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Puts a simulated body at a pose. Each of the library's two pose setters refits the body's shapes in the
+    /// broad phase and wakes what touches it, which costs about as much as a small step's bookkeeping, so only
+    /// the part that changed is set; with neither changed the position is set anyway, for the refit and wake-up
+    /// the move asked for.
+    /// </summary>
+    private static void PlaceBody(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        var turned = PhysicsMath.ToNumerics(body.Orientation) != rotation;
+        if (!turned || PhysicsMath.ToNumerics(body.Position) != position)
+        {
+            body.Position = PhysicsMath.ToJitter(position);
+        }
+
+        if (turned)
+        {
+            body.Orientation = PhysicsMath.ToJitter(rotation);
+        }
     }
 
     private static Vector3 BodyOrigin(PhysicsBody b, Vector3 position, Quaternion rotation) =>
@@ -135,8 +155,7 @@ public sealed partial class PhysicsWorld
                 if (Vector3.DistanceSquared(PhysicsMath.ToNumerics(jb.Position), origin) > 1e-6f
                     || MathF.Abs(Quaternion.Dot(PhysicsMath.ToNumerics(jb.Orientation), rotation)) < 0.99999f)
                 {
-                    jb.Position = PhysicsMath.ToJitter(origin);
-                    jb.Orientation = PhysicsMath.ToJitter(rotation);
+                    PlaceBody(jb, origin, rotation);
                 }
 
                 b.writtenVersion = t.Version;

@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
         c.id = ++nextColliderId;
         c.seenVersion = -1;
         colliders.Add(c);
+        c.Watch(true);
         structureDirty = true;
     }
 
@@ -102,6 +103,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        c.Watch(false);
         if (IsDisposed)
         {
             colliders.Remove(c);
@@ -269,7 +271,7 @@ public sealed partial class PhysicsWorld
         }
 
         c.staticBody = jb;
-        c.movedThisStep = true;
+        MarkStaticMoved(c);
     }
 
     private void RebuildBody(PhysicsBody b)

@@ -2,81 +2,125 @@ using System.Numerics;
 
 namespace Throttle.Engine.Physics;
 
-/// <summary>Follows colliders that game code moved: static holders are placed anew, compounds rebuilt.</summary>
+/// <summary>
+/// Follows colliders that game code moved: static holders are placed anew, compounds rebuilt. Colliders
+/// hear of their transform's (and a mesh collider of its mesh's) changes and queue themselves, so a step
+/// looks only at the colliders that changed since the last one; one that stays put costs nothing.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Finds colliders whose transforms game code moved: static ones follow, child ones of bodies rebuild.</summary>
+    private static readonly Comparison<Collider> ByRegistration = static (a, b) => a.id.CompareTo(b.id);
+
+    private readonly List<Collider> changedColliders = new();
+    private readonly List<Collider> movedStatics = new();
+
+    internal void QueueSync(Collider c)
+    {
+        if (!c.syncQueued)
+        {
+            c.syncQueued = true;
+            changedColliders.Add(c);
+        }
+    }
+
+    /// <summary>Syncs the colliders that changed since the last step, in the order they joined the world.</summary>
     private void TrackColliderMoves()
     {
-        for (var i = 0; i < colliders.Count; i++)
+        if (changedColliders.Count == 0)
         {
-            var c = colliders[i];
-            if (c is MeshCollider mesh)
+            return;
+        }
+
+        changedColliders.Sort(ByRegistration);
+        for (var i = 0; i < changedColliders.Count; i++)
+        {
+            var c = changedColliders[i];
+            c.syncQueued = false;
+            if (c.world == this)
             {
-                mesh.RefreshFromMesh();
+                Follow(c);
+            }
+        }
+
+        changedColliders.Clear();
+    }
+
+    /// <summary>Notes a static holder built or moved, for the trigger pass to look around it.</summary>
+    private void MarkStaticMoved(Collider c)
+    {
+        if (!c.movedThisStep)
+        {
+            c.movedThisStep = true;
+            movedStatics.Add(c);
+        }
+    }
+
+    private void Follow(Collider c)
+    {
+        if (c is MeshCollider mesh)
+        {
+            mesh.RefreshFromMesh();
+        }
+
+        var t = c.Transform;
+        var version = t.Version;
+        if (version == c.seenVersion)
+        {
+            return;
+        }
+
+        c.seenVersion = version;
+        if (c.attachedBody is { } owner && c.Owner == owner.Owner && version == owner.writtenVersion)
+        {
+            // Only the physics itself moved this collider's object.
+            return;
+        }
+
+        if (c.staticBody != null)
+        {
+            if (FindBody(c) != null || Vector3.DistanceSquared(t.LossyScale, c.builtScale) > 1e-10f)
+            {
+                RemoveStatic(c);
+                structureDirty = true;
+                return;
             }
 
-            var t = c.Transform;
-            var version = t.Version;
-            if (version == c.seenVersion)
+            PlaceBody(c.staticBody, t.Position, t.Rotation);
+            MarkStaticMoved(c);
+        }
+        else if (c.attachedBody is { } body)
+        {
+            // A collider on the body's own object can only change owner through the body leaving, which
+            // marks the structure dirty by itself; one further down may have been re-parented.
+            if (c.Owner != body.Owner && FindBody(c) != body)
             {
-                continue;
+                structureDirty = true;
+                return;
             }
 
-            c.seenVersion = version;
-            if (c.attachedBody is { } owner && c.Owner == owner.Owner && version == owner.writtenVersion)
+            if (Vector3.DistanceSquared(t.LossyScale, c.builtScale) > 1e-10f)
             {
-                // Only the physics itself moved this collider's object.
-                continue;
+                body.shapesDirty = true;
+                structureDirty = true;
+                return;
             }
 
-            if (c.staticBody != null)
+            if (c.Owner == body.Owner)
             {
-                if (FindBody(c) != null || Vector3.DistanceSquared(t.LossyScale, c.builtScale) > 1e-10f)
-                {
-                    RemoveStatic(c);
-                    structureDirty = true;
-                    continue;
-                }
-
-                c.staticBody.Position = PhysicsMath.ToJitter(t.Position);
-                c.staticBody.Orientation = PhysicsMath.ToJitter(t.Rotation);
-                c.movedThisStep = true;
+                return;
             }
-            else if (c.attachedBody is { } body)
+
+            var bt = body.Transform;
+            var bodyRotation = bt.Rotation;
+            var inverse = Quaternion.Inverse(bodyRotation);
+            var origin = BodyOrigin(body, bt.Position, bodyRotation);
+            var rel = Vector3.Transform(t.Position - origin, inverse);
+            var relRotation = inverse * t.Rotation;
+            if (Vector3.DistanceSquared(rel, c.builtRelPosition) > 1e-8f
+                || MathF.Abs(Quaternion.Dot(relRotation, c.builtRelRotation)) < 0.99999f)
             {
-                // A collider on the body's own object can only change owner through the body leaving, which
-                // marks the structure dirty by itself; one further down may have been re-parented.
-                if (c.Owner != body.Owner && FindBody(c) != body)
-                {
-                    structureDirty = true;
-                    continue;
-                }
-
-                if (Vector3.DistanceSquared(t.LossyScale, c.builtScale) > 1e-10f)
-                {
-                    body.shapesDirty = true;
-                    structureDirty = true;
-                    continue;
-                }
-
-                if (c.Owner == body.Owner)
-                {
-                    continue;
-                }
-
-                var bt = body.Transform;
-                var bodyRotation = bt.Rotation;
-                var inverse = Quaternion.Inverse(bodyRotation);
-                var origin = BodyOrigin(body, bt.Position, bodyRotation);
-                var rel = Vector3.Transform(t.Position - origin, inverse);
-                var relRotation = inverse * t.Rotation;
-                if (Vector3.DistanceSquared(rel, c.builtRelPosition) > 1e-8f
-                    || MathF.Abs(Quaternion.Dot(relRotation, c.builtRelRotation)) < 0.99999f)
-                {
-                    body.shapesDirty = true;
-                    structureDirty = true;
-                }
+                body.shapesDirty = true;
+                structureDirty = true;
             }
         }
     }

@@ -8,6 +8,7 @@ namespace Throttle.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<Collider> triggerQueries = new();
     private Dictionary<long, Pair> triggers = new();
     private Dictionary<long, Pair> previousTriggers = new();
 
@@ -32,19 +33,64 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < bodies.Count; i++)
         {
-            var c = colliders[i];
-            var kinematic = c.attachedBody is { IsKinematic: true };
-            if (kinematic || (c.IsTrigger && c.staticBody != null && c.movedThisStep))
+            if (bodies[i].IsKinematic)
             {
-                QueryTriggerPartners(c, kinematic);
+                triggerQueries.AddRange(bodies[i].colliders);
             }
-
-            c.movedThisStep = false;
         }
 
+        for (var i = 0; i < movedStatics.Count; i++)
+        {
+            var c = movedStatics[i];
+            c.movedThisStep = false;
+            if (c.world == this && c.IsTrigger && c.staticBody != null)
+            {
+                triggerQueries.Add(c);
+            }
+        }
+
+        movedStatics.Clear();
+        triggerQueries.Sort(ByRegistration);
+        for (var i = 0; i < triggerQueries.Count; i++)
+        {
+            var c = triggerQueries[i];
+            QueryTriggerPartners(c, c.attachedBody is { IsKinematic: true });
+        }
+
+        triggerQueries.Clear();
         candidates.Clear();
+    }
+
+    /// <summary>
+    /// Whether a kinematic or resting body has a shape whose bounds meet the box: the only partners a static
+    /// trigger's query can find, so without one the query of the whole tree is skipped.
+    /// </summary>
+    private bool RestingBodyNear(in JBoundingBox box)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.IsKinematic && b.body!.IsActive)
+            {
+                continue;
+            }
+
+            for (var j = 0; j < b.colliders.Count; j++)
+            {
+                var shapes = b.colliders[j].shapes;
+                for (var s = 0; s < shapes.Count; s++)
+                {
+                    if (!JBoundingBox.Disjoint(box, shapes[s].WorldBoundingBox))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
     }
 
     private static bool IsAwakeDynamic(Collider c) =>
@@ -64,6 +110,11 @@ public sealed partial class PhysicsWorld
         for (var s = 0; s < c.shapes.Count; s++)
         {
             var shape = c.shapes[s];
+            if (!kinematic && !RestingBodyNear(shape.WorldBoundingBox))
+            {
+                continue;
+            }
+
             candidates.Clear();
             world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
             for (var k = 0; k < candidates.Count; k++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 
 namespace Throttle.Engine.Rendering;
@@ -15,6 +16,7 @@ public sealed class Mesh
     private Vector2[] uvs = [];
     private ColorF[]? colors;
     private int[] triangles = [];
+    private List<IChangeWatcher>? watchers;
 
     public Mesh(string name = "Mesh")
     {
@@ -91,8 +93,13 @@ public sealed class Mesh
     public void MarkChanged()
     {
         RecalculateBounds();
-        Version++;
+        Changed();
     }
+
+    /// <summary>Tells the watcher of every change of the data (a collider built from it), until removed.</summary>
+    internal void AddWatcher(IChangeWatcher watcher) => (watchers ??= new List<IChangeWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(IChangeWatcher watcher) => watchers?.Remove(watcher);
 
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of the faces that use it.</summary>
     public void RecalculateNormals()
@@ -115,7 +122,19 @@ public sealed class Mesh
             normals[i] = Vectors.Normalized(normals[i]);
         }
 
+        Changed();
+    }
+
+    private void Changed()
+    {
         Version++;
+        if (watchers != null)
+        {
+            for (var i = 0; i < watchers.Count; i++)
+            {
+                watchers[i].OnWatchedChange();
+            }
+        }
     }
 
     private void RecalculateBounds()
