@@ -35,6 +35,8 @@ public sealed class PhysicsBody : Component
     internal Quaternion? moveRotation;
     internal bool shapesDirty = true;
     internal Vector3 preStepVelocity;
+    internal Vector3 scale = Vector3.One;
+    internal long scaleVersion = -1;
 
     public float Mass
     {
@@ -305,6 +307,7 @@ public sealed class PhysicsBody : Component
         colliders.Clear();
         ClearPending();
         writtenVersion = -1;
+        scaleVersion = -1;
         movePosition = null;
         moveRotation = null;
         shapesDirty = true;

@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            var a = ColliderOf(shapeA);
-            var b = ColliderOf(shapeB);
+            var a = owner.ColliderOf(shapeA);
+            var b = owner.ColliderOf(shapeB);
             if (a == null || b == null)
             {
                 return true;
@@ -88,23 +88,9 @@ public sealed partial class PhysicsWorld
         /// <summary>Whether a triangle can carry a body's shape: a solid collider on a layer the body's touches.</summary>
         private bool Supports(RigidBodyShape body, RigidBodyShape triangle)
         {
-            var b = ColliderOf(body);
-            var t = ColliderOf(triangle);
+            var b = owner.ColliderOf(body);
+            var t = owner.ColliderOf(triangle);
             return b != null && t != null && !t.IsTrigger && !owner.Ignored(b.Owner.Layer, t.Owner.Layer);
-        }
-
-        private Collider? ColliderOf(RigidBodyShape shape)
-        {
-            // Static holders and single-collider bodies answer without a lookup.
-            switch (shape.RigidBody?.Tag)
-            {
-                case Collider c:
-                    return c;
-                case PhysicsBody { colliders.Count: 1 } b:
-                    return b.colliders[0];
-                default:
-                    return owner.shapeOwners.TryGetValue(shape.ShapeId, out var found) ? found : null;
-            }
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Throttle.Engine.Core;
 
@@ -31,6 +33,18 @@ public sealed partial class PhysicsWorld
 
     private Collider? OwnerOf(ulong shapeId) => shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
 
+    /// <summary>The collider a shape was built from.</summary>
+    private Collider? ColliderOf(RigidBodyShape shape) =>
+        SoleCollider(shape.RigidBody) ?? (shapeOwners.TryGetValue(shape.ShapeId, out var found) ? found : null);
+
+    /// <summary>The collider behind every shape of a simulated body (a static holder, a body of one collider), or null.</summary>
+    private static Collider? SoleCollider(RigidBody? body) => body?.Tag switch
+    {
+        Collider c => c,
+        PhysicsBody { colliders.Count: 1 } b => b.colliders[0],
+        _ => null,
+    };
+
     private void GatherCollisions()
     {
         (previousCollisions, collisions) = (collisions, previousCollisions);
@@ -56,8 +70,14 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                var c1 = OwnerOf(data.Key.Key1);
-                var c2 = OwnerOf(data.Key.Key2);
+                // Holders of one collider each answer without looking the two shapes up.
+                var c1 = SoleCollider(arbiter.Body1);
+                var c2 = SoleCollider(arbiter.Body2);
+                if (c1 == null || c2 == null)
+                {
+                    c1 = OwnerOf(data.Key.Key1);
+                    c2 = OwnerOf(data.Key.Key2);
+                }
                 if (c1 == null || c2 == null || c1.IsTrigger || c2.IsTrigger)
                 {
                     continue;
@@ -75,7 +95,8 @@ public sealed partial class PhysicsWorld
                 }
 
                 var key = PairKey(c1, c2);
-                if (collisions.ContainsKey(key))
+                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(collisions, key, out var known);
+                if (known)
                 {
                     continue;
                 }
@@ -90,7 +111,7 @@ public sealed partial class PhysicsWorld
                 // Reported from c1's side: pointing from the other collider towards c1.
                 var normal = -PhysicsMath.ToNumerics(contactNormal);
                 var relative = PreStepVelocity(c1) - PreStepVelocity(c2);
-                collisions[key] = new Pair(c1, c2, point, normal, relative);
+                slot = new Pair(c1, c2, point, normal, relative);
             }
         }
 

@@ -46,7 +46,23 @@ public sealed partial class PhysicsWorld
     }
 
     private static Vector3 BodyOrigin(PhysicsBody b, Vector3 position, Quaternion rotation) =>
-        position + Vector3.Transform(b.CenterOfMassUnflushed * b.Transform.LossyScale, rotation);
+        position + Vector3.Transform(b.CenterOfMassUnflushed * ScaleOf(b), rotation);
+
+    /// <summary>
+    /// The body object's lossy scale. Reading it from the transform recomputes the world matrix the body's own
+    /// pose write left stale, so it is kept while the transform changes only by those writes.
+    /// </summary>
+    private static Vector3 ScaleOf(PhysicsBody b)
+    {
+        var t = b.Transform;
+        if (b.scaleVersion != t.Version)
+        {
+            b.scale = t.LossyScale;
+            b.scaleVersion = t.Version;
+        }
+
+        return b.scale;
+    }
 
     private void PrepareBodies(float step)
     {
@@ -145,7 +161,7 @@ public sealed partial class PhysicsWorld
             {
                 if (b.movePosition != null || b.moveRotation != null)
                 {
-                    t.SetPositionAndRotation(b.movePosition ?? t.Position, b.moveRotation ?? t.Rotation);
+                    WritePose(b, b.movePosition ?? t.Position, b.moveRotation ?? t.Rotation);
                     b.movePosition = null;
                     b.moveRotation = null;
                 }
@@ -168,9 +184,26 @@ public sealed partial class PhysicsWorld
             }
 
             var q = PhysicsMath.ToNumerics(jb.Orientation);
-            var p = PhysicsMath.ToNumerics(jb.Position) - Vector3.Transform(b.CenterOfMassUnflushed * t.LossyScale, q);
-            t.SetPositionAndRotation(p, q);
+            var p = PhysicsMath.ToNumerics(jb.Position) - Vector3.Transform(b.CenterOfMassUnflushed * ScaleOf(b), q);
+            WritePose(b, p, q);
             b.writtenVersion = t.Version;
+        }
+    }
+
+    /// <summary>
+    /// Moves a body's object to where the simulation put it. The body's own colliders hear of the move but need
+    /// no sync for it: their shapes travel with the body, and a move by game code still reaches them.
+    /// </summary>
+    private void WritePose(PhysicsBody b, Vector3 position, Quaternion rotation)
+    {
+        var t = b.Transform;
+        var scaleKnown = b.scaleVersion == t.Version;
+        poseWriter = b;
+        t.SetPositionAndRotation(position, rotation);
+        poseWriter = null;
+        if (scaleKnown)
+        {
+            b.scaleVersion = t.Version;
         }
     }
 }

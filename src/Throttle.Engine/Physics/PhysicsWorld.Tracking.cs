@@ -14,9 +14,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> changedColliders = new();
     private readonly List<Collider> movedStatics = new();
 
+    /// <summary>The body whose pose the step is writing back, while it does.</summary>
+    private PhysicsBody? poseWriter;
+
     internal void QueueSync(Collider c)
     {
-        if (!c.syncQueued)
+        if (!c.syncQueued && (poseWriter == null || c.attachedBody != poseWriter))
         {
             c.syncQueued = true;
             changedColliders.Add(c);

@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < candidates.Count; k++)
             {
                 if (candidates[k] is not RigidBodyShape otherShape || otherShape == shape
-                    || !shapeOwners.TryGetValue(otherShape.ShapeId, out var other) || other == c
+                    || ColliderOf(otherShape) is not { } other || other == c
                     || !(c.IsTrigger || other.IsTrigger) || IsAwakeDynamic(other))
                 {
                     continue;
