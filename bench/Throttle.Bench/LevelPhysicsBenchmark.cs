@@ -19,9 +19,9 @@ namespace Throttle.Bench;
 /// spun by code every step, one static trigger slid across the road by code, a kinematic two-box train crossing
 /// it and 4 dynamic cars pushed along it, 600 fixed steps per operation (results are per step). "Engine" runs
 /// the frame loop with the physics layer; "RawJitter" steps an identical Jitter2 world with the same mesh-edge
-/// filter and makes the same moves through the library's own setters (spun coins turned, the slid trigger
-/// moved, the train given its velocity). Only a handful of the ~310 colliders move; the rest should cost the
-/// engine nothing per step.
+/// filter and makes the same moves through the library's own setters where the library needs them (the slid
+/// trigger moved, the train given its velocity; a centred sphere spun in place needs nothing). Only a handful
+/// of the ~310 colliders move; the rest should cost the engine nothing per step.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelPhysicsBenchmark
@@ -38,7 +38,6 @@ public class LevelPhysicsBenchmark
     private const float CoinSpin = 100f * MathF.PI / 180f;
 
     private readonly List<RigidBody> rawCars = new();
-    private readonly List<RigidBody> rawCoins = new();
     private HeadlessHost host = null!;
     private World raw = null!;
     private RigidBody rawSlider = null!;
@@ -203,10 +202,6 @@ public class LevelPhysicsBenchmark
             coin.Tag = "trigger";
             coin.Position = ToJitter(CoinPosition(i));
             coin.AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
-            if (i < SpunCoins)
-            {
-                rawCoins.Add(coin);
-            }
         }
 
         rawSlider = StaticBox(SliderPosition(0), new Vector3(2f, 2f, 2f), trigger: true);
@@ -249,12 +244,6 @@ public class LevelPhysicsBenchmark
             var change = ToJitter(PushForce(rawStep, i)) * (Step / rawCars[i].Mass);
             rawCars[i].Velocity += change;
             rawCars[i].SetActivationState(true);
-        }
-
-        var spin = CoinRotation(rawStep + 1);
-        for (var i = 0; i < rawCoins.Count; i++)
-        {
-            rawCoins[i].Orientation = new JQuaternion(spin.X, spin.Y, spin.Z, spin.W);
         }
 
         rawSlider.Position = ToJitter(SliderPosition(rawStep + 1));

@@ -95,6 +95,9 @@ public abstract class Collider : Component, IChangeWatcher
 
     internal bool InPhysicsWorld => world != null;
 
+    /// <summary>Whether turning the object about its origin leaves the shapes exactly where they were.</summary>
+    internal virtual bool SameWhenTurned => false;
+
     /// <summary>Whether the shapes count towards the body's mass and inertia.</summary>
     internal virtual bool AddsMass => !isTrigger;
 

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        changedColliders.Sort(ByRegistration);
+        SortByRegistration(changedColliders);
         for (var i = 0; i < changedColliders.Count; i++)
         {
             var c = changedColliders[i];
@@ -46,6 +46,19 @@ public sealed partial class PhysicsWorld
         }
 
         changedColliders.Clear();
+    }
+
+    /// <summary>Puts colliders in the order they joined the world (that of the world's list), cheaply when they already are.</summary>
+    private static void SortByRegistration(List<Collider> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].id > list[i].id)
+            {
+                list.Sort(ByRegistration);
+                return;
+            }
+        }
     }
 
     /// <summary>Notes a static holder built or moved, for the trigger pass to look around it.</summary>
@@ -88,7 +101,24 @@ public sealed partial class PhysicsWorld
                 return;
             }
 
-            PlaceBody(c.staticBody, t.Position, t.Rotation);
+            var holder = c.staticBody;
+            var position = t.Position;
+            if (!c.IsTrigger)
+            {
+                PlaceBody(holder, position, t.Rotation);
+            }
+            else
+            {
+                // A static trigger touches nothing (no contacts to drop, no bodies to wake), so a move that
+                // leaves its shapes in place, a centred sphere spun like a coin, has nothing to tell the
+                // simulation; the trigger pass still looks around it as around any moved trigger.
+                var rotation = c.SameWhenTurned ? PhysicsMath.ToNumerics(holder.Orientation) : t.Rotation;
+                if (PhysicsMath.ToNumerics(holder.Position) != position || PhysicsMath.ToNumerics(holder.Orientation) != rotation)
+                {
+                    PlaceBody(holder, position, rotation);
+                }
+            }
+
             MarkStaticMoved(c);
         }
         else if (c.attachedBody is { } body)

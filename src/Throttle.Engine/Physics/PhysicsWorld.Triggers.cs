@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
         }
 
         movedStatics.Clear();
-        triggerQueries.Sort(ByRegistration);
+        SortByRegistration(triggerQueries);
         for (var i = 0; i < triggerQueries.Count; i++)
         {
             var c = triggerQueries[i];

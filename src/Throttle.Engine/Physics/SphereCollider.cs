@@ -21,6 +21,8 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    internal override bool SameWhenTurned => Center == Vector3.Zero;
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 relPosition, Quaternion relRotation, Vector3 scale)
     {
         var shape = new SphereShape(ScaledRadius(scale));

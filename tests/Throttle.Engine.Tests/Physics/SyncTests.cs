@@ -14,6 +14,7 @@ public class SyncTests
     [Theory]
     [InlineData("static box moved")]
     [InlineData("static box turned in place")]
+    [InlineData("off-centre sphere trigger turned in place")]
     [InlineData("parent of a static box moved")]
     [InlineData("child of a body moved on the body")]
     [InlineData("mesh data changed")]
@@ -25,11 +26,21 @@ public class SyncTests
         var target = holder.CreateChild("Target");
         var plane = Mesh.Plane(1f, 1f);
         Collider collider;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var offCentre = new Vector3(4f, 0f, 0f);
         if (change == "mesh data changed")
         {
             var mesh = target.AddComponent<MeshCollider>();
             mesh.Mesh = plane;
             collider = mesh;
+        }
+        else if (change == "off-centre sphere trigger turned in place")
+        {
+            // Only a sphere centred on its object's origin may keep its place when the object turns.
+            var sphere = target.AddComponent<SphereCollider>();
+            sphere.Center = offCentre;
+            sphere.IsTrigger = true;
+            collider = sphere;
         }
         else
         {
@@ -45,7 +56,12 @@ public class SyncTests
         }
 
         scene.Step(2);
-        var there = change == "static box turned in place" ? new Vector3(0f, 0f, 4f) : new Vector3(5f, 0f, 0f);
+        var there = change switch
+        {
+            "static box turned in place" => new Vector3(0f, 0f, 4f),
+            "off-centre sphere trigger turned in place" => Vector3.Transform(offCentre, turn),
+            _ => new Vector3(5f, 0f, 0f),
+        };
         Assert.False(HitsAt(scene, there), "nothing is there before the change");
 
         switch (change)
@@ -61,7 +77,8 @@ public class SyncTests
 
                 break;
             case "static box turned in place":
-                target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            case "off-centre sphere trigger turned in place":
+                target.Transform.Rotation = turn;
                 break;
             case "parent of a static box moved":
                 holder.Transform.Position = there;
@@ -77,8 +94,40 @@ public class SyncTests
         scene.Step();
 
         Assert.True(HitsAt(scene, there), $"after '{change}' the collider is at its new place");
-        var before = change == "static box turned in place" ? new Vector3(4f, 0f, 0f) : Vector3.Zero;
+        var before = change switch
+        {
+            "static box turned in place" => new Vector3(4f, 0f, 0f),
+            "off-centre sphere trigger turned in place" => offCentre,
+            _ => Vector3.Zero,
+        };
         Assert.False(HitsAt(scene, before), $"after '{change}' nothing is left at the old place");
+    }
+
+    [Fact]
+    public void CoinSpunEveryStepReportsABodyPassingThroughOnceAndSeesOneAtRestInsideIt()
+    {
+        var scene = new PhysicsScene();
+        var coin = scene.World.Create("Coin");
+        coin.Transform.Position = new Vector3(0f, 5f, 0f);
+        var sphere = coin.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        coin.AddComponent<Spinner>();
+        var coinLog = coin.AddComponent<ContactLog>();
+        coinLog.Label = "coin";
+        var (car, body) = scene.Box("Car", new Vector3(-5f, 5f, 0f), gravity: false);
+        scene.Step();
+        body.Velocity = new Vector3(5f, 0f, 0f);
+
+        scene.Seconds(3f);
+
+        Assert.Equal(new[] { "coin:trigger-enter:Car", "coin:trigger-exit:Car" }, coinLog.Entries);
+
+        // A body left to fall asleep inside the spinning coin stays inside it.
+        body.Velocity = Vector3.Zero;
+        car.Transform.Position = coin.Transform.Position;
+        scene.Seconds(3f);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(new[] { "coin:trigger-enter:Car", "coin:trigger-exit:Car", "coin:trigger-enter:Car" }, coinLog.Entries);
     }
 
     [Fact]
@@ -155,5 +204,11 @@ public class SyncTests
 
     /// <summary>A ray straight down just beside the point, clear of the diagonal seam of a plane's two triangles.</summary>
     private static bool HitsAt(PhysicsScene scene, Vector3 at) =>
-        scene.Physics.Raycast(at + new Vector3(0.13f, 10f, 0.07f), -Vector3.UnitY, 20f, out _);
+        scene.Physics.Raycast(at + new Vector3(0.13f, 10f, 0.07f), -Vector3.UnitY, 20f, out _, hitTriggers: true);
+
+    /// <summary>Turns its object about x every step, as a coin of a level spins.</summary>
+    private sealed class Spinner : Component
+    {
+        protected internal override void OnPhysicsStep() => Transform.Rotate(new Vector3(7f, 0f, 0f));
+    }
 }
