@@ -57,9 +57,14 @@ public static class PhysicsCostRun
 
     private static (List<double> Engine, List<double> Library, double EngineBytes, double LibraryBytes) Interleave(int rounds, Action engine, Action library)
     {
-        // One unmeasured round each, so both sides start warm.
-        engine();
-        library();
+        // Unmeasured rounds for a second and a half, so the runtime has compiled both sides' hot code fully.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.5)
+        {
+            engine();
+            library();
+        }
+
         var engineTimes = new List<double>();
         var libraryTimes = new List<double>();
         var engineBytes = new List<double>();

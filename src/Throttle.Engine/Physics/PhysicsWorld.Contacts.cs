@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld
                     c1 = OwnerOf(data.Key.Key1);
                     c2 = OwnerOf(data.Key.Key2);
                 }
+
                 if (c1 == null || c2 == null || c1.IsTrigger || c2.IsTrigger)
                 {
                     continue;

@@ -27,9 +27,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Puts a simulated body at a pose. Each of the library's two pose setters refits the body's shapes in the
-    /// broad phase and wakes what touches it, which costs about as much as a small step's bookkeeping, so only
-    /// the part that changed is set; with neither changed the position is set anyway, for the refit and wake-up
-    /// the move asked for.
+    /// broad phase and wakes what touches it (a microsecond or two in a level's tree), so only the part that
+    /// changed is set; with neither changed the position is set anyway, for the refit and wake-up the move asked for.
     /// </summary>
     private static void PlaceBody(RigidBody body, Vector3 position, Quaternion rotation)
     {
