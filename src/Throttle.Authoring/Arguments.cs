@@ -6,7 +6,6 @@ namespace Throttle.Authoring;
 public sealed class Arguments
 {
     private readonly Dictionary<string, string> options = new(StringComparer.Ordinal);
-    private readonly HashSet<string> used = new(StringComparer.Ordinal);
 
     private Arguments(List<string> words, bool help)
     {
@@ -60,11 +59,7 @@ public sealed class Arguments
         return result;
     }
 
-    public string? Option(string name)
-    {
-        used.Add(name);
-        return options.GetValueOrDefault(name);
-    }
+    public string? Option(string name) => options.GetValueOrDefault(name);
 
     public string Required(string name) => Option(name) ?? throw new UsageException($"--{name} is needed");
 
@@ -94,23 +89,20 @@ public sealed class Arguments
             : throw new UsageException($"--{name} takes a number, not '{text}'");
     }
 
-    /// <summary>Fails on options the verb did not ask for, so a misspelt one is not silently ignored.</summary>
-    public void RejectUnknown()
+    /// <summary>Fails on options the verb does not take, so a misspelt one is not silently ignored.</summary>
+    public void RejectOthers(IReadOnlyList<string> known)
     {
         foreach (var name in options.Keys)
         {
-            if (!used.Contains(name))
+            if (!known.Contains(name))
             {
                 throw new UsageException($"unknown option --{name}");
             }
         }
     }
 
-    public string SingleFile()
-    {
-        RejectUnknown();
-        return Words.Count == 1 ? Words[0] : throw new UsageException(Words.Count == 0 ? "give the level file" : "give one level file");
-    }
+    public string SingleFile() =>
+        Words.Count == 1 ? Words[0] : throw new UsageException(Words.Count == 0 ? "give the level file" : "give one level file");
 }
 
 /// <summary>A command line the verb cannot run: the message says what is wrong.</summary>

@@ -32,14 +32,21 @@ public sealed class PieceSource
                     throw new AuthoringException($"{namingFile}: {where}: there is no template file '{path}'");
                 }
 
-                return new PieceSource(File.ReadAllText(path), path) { Name = Path.GetFileNameWithoutExtension(path) };
+                var text = File.ReadAllText(path);
+                using (var file = Json.Read(path))
+                {
+                    return new PieceSource(text, path) { Name = RootName(file.RootElement) ?? Path.GetFileNameWithoutExtension(path) };
+                }
+
             case JsonValueKind.Object:
-                var name = value.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Piece";
-                return new PieceSource(value.GetRawText(), $"{namingFile} ({where})") { Name = name };
+                return new PieceSource(value.GetRawText(), $"{namingFile} ({where})") { Name = RootName(value) ?? "Piece" };
             default:
                 throw new AuthoringException($"{namingFile}: {where}: give a template file name or an object");
         }
     }
+
+    private static string? RootName(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
 
     /// <summary>A fresh detached copy, read with the level's own lookup of components and named content.</summary>
     public SceneObject Make(LevelDocument level) => level.ReadPiece(json, sourceName);

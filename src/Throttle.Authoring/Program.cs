@@ -38,6 +38,7 @@ public static class Program
                 return ExitCodes.Done;
             }
 
+            parsed.RejectOthers(verb.Options);
             return verb.Run(parsed, output, errors);
         }
         catch (UsageException e)

@@ -23,11 +23,13 @@ public sealed class BuildVerb : Verb
             the edge and never over a road, and a wide zone past each end of the player's road;
           - the ground, grown to reach 30 m beyond every road edge;
           - each path point's arrow, turned towards the next point;
-          - the finish arch, on the last path point across the road, as wide as the road;
+          - the finish arch, on the last path point across the road, as wide as the road and a bit;
           - the path's length (totalDistace) and the count of reward places and key rewards.
         The file is written back in the level format (or to --out).
 
         """;
+
+    public override IReadOnlyList<string> Options => ["out"];
 
     public override int Run(Arguments args, TextWriter output, TextWriter errors)
     {
@@ -73,7 +75,7 @@ public sealed class BuildVerb : Verb
         {
             var last = shape.Path[^1];
             var road = shape.Roads.MinBy(r => r.DistanceTo(last))!;
-            SceneTree.PlaceAt(arch.Owner, last, Plan.YawRotation(Plan.Yaw(last - shape.Path[^2])));
+            SceneTree.PlaceAt(arch.Owner, last, Plan.YawRotation(Plan.Yaw(DirectionAt(road.Points, last, last - shape.Path[^2]))));
             arch.width = road.HalfWidth * 2f + 1.2f;
             report.Add($"finish arch: on '{holder.pathPoints[^1].Owner.Name}', {arch.width:0.#} m wide");
         }
@@ -84,6 +86,24 @@ public sealed class BuildVerb : Verb
         holder.numberOfKey = places.Count(p => p.rewardType == RewardType.Key);
         report.Add($"path length: {holder.totalDistace} m; reward places: {places.Count} ({holder.numberOfKey} with a key)");
         return report;
+    }
+
+    // The road's direction at its point nearest to a place, turned to agree with the way the car comes.
+    private static Vector3 DirectionAt(IReadOnlyList<Vector3> line, Vector3 at, Vector3 heading)
+    {
+        var best = float.PositiveInfinity;
+        var direction = heading;
+        for (var i = 1; i < line.Count; i++)
+        {
+            var distance = Plan.DistanceToSegment(Plan.Flat(at), Plan.Flat(line[i - 1]), Plan.Flat(line[i]));
+            if (distance < best)
+            {
+                best = distance;
+                direction = line[i] - line[i - 1];
+            }
+        }
+
+        return Vector3.Dot(direction, heading) < 0f ? -direction : direction;
     }
 
     private static void TurnArrows(PathPointHolder holder)

@@ -25,6 +25,8 @@ public sealed class PreviewVerb : Verb
 
         """;
 
+    public override IReadOnlyList<string> Options => ["out", "scale"];
+
     public override int Run(Arguments args, TextWriter output, TextWriter errors)
     {
         var target = args.Required("out");

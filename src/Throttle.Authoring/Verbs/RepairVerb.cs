@@ -22,6 +22,8 @@ public sealed class RepairVerb : Verb
 
         """;
 
+    public override IReadOnlyList<string> Options => ["out"];
+
     public override int Run(Arguments args, TextWriter output, TextWriter errors)
     {
         var target = args.Option("out");

@@ -29,6 +29,8 @@ public sealed class ReplaceVerb : Verb
 
         """;
 
+    public override IReadOnlyList<string> Options => ["map", "out"];
+
     public override int Run(Arguments args, TextWriter output, TextWriter errors)
     {
         var mapFile = args.Required("map");

@@ -38,6 +38,8 @@ public sealed class ScatterVerb : Verb
 
         """;
 
+    public override IReadOnlyList<string> Options => ["brush", "seed", "out"];
+
     public override int Run(Arguments args, TextWriter output, TextWriter errors)
     {
         var brush = Brush.Read(args.Required("brush"));

@@ -24,6 +24,8 @@ public sealed class SplitVerb : Verb
 
         """;
 
+    public override IReadOnlyList<string> Options => ["object", "size", "out"];
+
     public override int Run(Arguments args, TextWriter output, TextWriter errors)
     {
         var path = args.Required("object");

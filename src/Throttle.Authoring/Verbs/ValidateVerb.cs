@@ -26,7 +26,6 @@ public sealed class ValidateVerb : Verb
 
     public override int Run(Arguments args, TextWriter output, TextWriter errors)
     {
-        args.RejectUnknown();
         if (args.Words.Count == 0)
         {
             throw new UsageException("give level files or a folder of them");
