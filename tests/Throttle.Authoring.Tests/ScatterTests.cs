@@ -36,9 +36,12 @@ public class ScatterTests
         var (min, max) = shape.Extent();
         Assert.InRange(laid.Count, 100, (int)(brush.Density * (max - min).X * (max - min).Y));
         var reach = brush.Radius * brush.Scale.X + brush.Clearance;
+        var house = Plan.Flat(document.Root.Find("Decoration/House")!.Transform.Position);
         foreach (var piece in laid)
         {
             var at = piece.Transform.Position;
+            // The 8 m house reaches 5.7 m from its centre to a corner.
+            Assert.True(Vector2.Distance(Plan.Flat(at), house) >= brush.Radius * brush.Scale.X + 5.65f, $"{piece.Name} stands in the house");
             Assert.True(shape.DepthOnRoad(at) < -reach + 1e-3f, $"{piece.Name} at {at} is {-shape.DepthOnRoad(at)} m from a road edge");
             Assert.True(Plan.DistanceToLine(shape.Routes[0].Stops, at) >= reach, $"{piece.Name} stands on the traffic route");
             Assert.True(Plan.DistanceToLine(shape.Path, at) >= reach, $"{piece.Name} stands on the path");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Core;
+using Throttle.Game.Ads.Billboards;
 using Throttle.Game.Level;
 
 namespace Throttle.Authoring.Verbs;
@@ -12,6 +13,9 @@ public sealed class ScatterVerb : Verb
 
     /// <summary>Half a traffic car's width, in metres: routes are kept clear by this much more.</summary>
     public const float CarHalfWidth = 1.5f;
+
+    /// <summary>More pieces than this in one brush stroke is a density typed wrong.</summary>
+    public const int MaxPieces = 20_000;
 
     public override string Name => "scatter";
 
@@ -34,7 +38,7 @@ public sealed class ScatterVerb : Verb
         stands on the ground with a random turn about the vertical. The pieces go into
         Decoration/Scatter_NAME, which is laid afresh on every run, so running a brush again with the
         same seed gives the same file. Pieces keep clear of the roads, the traffic routes, the train
-        tracks, the player's path and the decoration already there.
+        tracks, the player's path, the billboards and the footprints of the decoration already there.
 
         """;
 
@@ -65,14 +69,19 @@ public sealed class ScatterVerb : Verb
             SceneTree.Remove(old);
         }
 
-        // Room already taken: the decoration that stays, as points with the brush's radius.
-        var taken = SceneTree.Children(decoration)
-            .Select(o => Plan.Flat(o.Transform.Position)).ToList();
+        // Room already taken: the decoration that stays and the billboards, each as a disc around it.
+        var taken = SceneTree.Children(decoration).Concat(root.GetComponentsInChildren<BillboardBoard>(includeInactive: true).Select(b => b.Owner))
+            .Select(o => (At: Plan.Flat(o.Transform.Position), Reach: Footprint(o))).ToList();
         var group = decoration.CreateChild(groupName);
 
         var (min, max) = brush.Area is { } a ? (new Vector2(a.X, a.Y), new Vector2(a.Z, a.W)) : shape.Extent();
         var size = max - min;
-        var wanted = (int)MathF.Round(brush.Density * size.X * size.Y);
+        var wanted = (int)MathF.Min(MathF.Round(brush.Density * size.X * size.Y), MaxPieces + 1);
+        if (wanted > MaxPieces)
+        {
+            throw new AuthoringException($"the brush '{brush.Name}' would lay more than {MaxPieces} pieces here; lower its density");
+        }
+
         var groundY = root.GetComponentInChildren<Ground>(includeInactive: true)?.Transform.Position.Y ?? 0f;
         var totalWeight = brush.Templates.Sum(t => t.Weight);
         var random = new Random(seed);
@@ -87,7 +96,7 @@ public sealed class ScatterVerb : Verb
             var radius = brush.Radius * scale;
             if (!Clear(shape, at, radius + brush.Clearance) ||
                 placed.Any(p => Vector2.Distance(p, at) < radius + brush.Radius * brush.Scale.Y) ||
-                taken.Any(p => Vector2.Distance(p, at) < radius * 2f))
+                taken.Any(p => Vector2.Distance(p.At, at) < radius + p.Reach))
             {
                 continue;
             }
@@ -118,6 +127,36 @@ public sealed class ScatterVerb : Verb
         }
 
         return laid;
+    }
+
+    /// <summary>How far from its origin a piece reaches over the ground: its buildings, props and boards, at least 1 m.</summary>
+    public static float Footprint(SceneObject piece)
+    {
+        var origin = Plan.Flat(piece.Transform.Position);
+        var reach = 1f;
+        void Extend(Component c, Vector2 size)
+        {
+            var scale = c.Transform.LossyScale;
+            var half = new Vector2(size.X * MathF.Abs(scale.X), size.Y * MathF.Abs(scale.Z)) * 0.5f;
+            reach = MathF.Max(reach, Vector2.Distance(Plan.Flat(c.Transform.Position), origin) + half.Length());
+        }
+
+        foreach (var building in piece.GetComponentsInChildren<Building>(includeInactive: true))
+        {
+            Extend(building, new Vector2(building.size.X, building.size.Z));
+        }
+
+        foreach (var prop in piece.GetComponentsInChildren<LevelProp>(includeInactive: true))
+        {
+            Extend(prop, new Vector2(prop.size.X, prop.size.Z));
+        }
+
+        foreach (var board in piece.GetComponentsInChildren<BillboardBoard>(includeInactive: true))
+        {
+            Extend(board, new Vector2(board.width, 1f));
+        }
+
+        return reach;
     }
 
     /// <summary>Whether a footprint of that reach stays off every road, route, track and the player's path.</summary>
