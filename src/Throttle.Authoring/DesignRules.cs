@@ -22,6 +22,15 @@ public static class DesignRules
     /// <summary>Half the player's car, in metres: what must fit on the road and clear of zones along the path.</summary>
     public const float CarHalfWidth = 0.9f;
 
+    /// <summary>
+    /// The first car's top speed in m/s (the catalogue's base 14 plus its speed 2 times 1.5): the fastest a new
+    /// player can drive a time-attack level.
+    /// </summary>
+    public const float StarterTopSpeed = 17f;
+
+    /// <summary>Seconds a time-attack clock must leave beyond driving the whole path flat out, for the start and the turns.</summary>
+    public const float TimeAttackSpare = 3f;
+
     public static List<Problem> Check(SceneObject root, string file)
     {
         var problems = new List<Problem>();
@@ -38,6 +47,22 @@ public static class DesignRules
         CheckPickUps(shape, root, file, problems);
         CheckTraffic(shape, file, problems);
         CheckFinish(shape, root, points, file, problems);
+        if (holder.gamePlayMode == GamePlayMode.TimeAttack && points.Count >= 2)
+        {
+            var length = 0f;
+            for (var i = 1; i < points.Count; i++)
+            {
+                length += Plan.Flat(points[i].Transform.Position - points[i - 1].Transform.Position).Length();
+            }
+
+            var fastest = length / StarterTopSpeed;
+            if (!(holder.timeAttackTime >= fastest + TimeAttackSpare))
+            {
+                problems.Add(new Problem(file, root.Path, "PathPointHolder.timeAttackTime",
+                    $"is {Number(holder.timeAttackTime)} s, but the first car needs {Number(fastest)} s flat out for the {Number(length)} m path; give at least {Number(MathF.Ceiling(fastest + TimeAttackSpare))} s"));
+            }
+        }
+
         return problems;
     }
 

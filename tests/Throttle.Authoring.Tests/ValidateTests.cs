@@ -26,6 +26,7 @@ public class ValidateTests
         { "\"position\": [24, 1.3, -1]", "\"position\": [24, 1.3, -20]", "Coins/Coin_01", "position", "off the road" },
         { "\"position\": [60, 0.4, -55]", "\"position\": [60, 0.4, 12]", "Traffic/Spawner", "SpawnOtherCar.pathPoints", "never crosses the player's path" },
         { "{ \"type\": \"PathPoint\", \"fields\": { \"isFinish\": true } }", "{ \"type\": \"PathPoint\" }", "PathPoints/Point_06", "PathPoint.isFinish", "never ends" },
+        { "\"materialType\": \"Normal\",", "\"gamePlayMode\": \"TimeAttack\", \"timeAttackTime\": 10,", "", "PathPointHolder.timeAttackTime", "needs 12.2 s flat out" },
         { "\"position\": [10, 1, 8.05]", "\"position\": [45, 1, 0]", "GameOverZones/Zone_000", "BoxCollider.Size", "finish cannot be reached" },
     };
 
@@ -38,7 +39,7 @@ public class ValidateTests
 
         var problems = Verbs.ValidateVerb.Check(broken);
 
-        Assert.Contains(problems, p => p.File == broken && p.ObjectPath == "Crossroads/" + objectPath && p.Field == field && p.Message.Contains(message, StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.File == broken && p.ObjectPath == ("Crossroads/" + objectPath).TrimEnd('/') && p.Field == field && p.Message.Contains(message, StringComparison.Ordinal));
     }
 
     [Fact]
