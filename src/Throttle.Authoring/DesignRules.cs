@@ -42,6 +42,7 @@ public static class DesignRules
             return problems;
         }
 
+        CheckPieces(root, file, problems);
         var points = holder.pathPoints.Where(p => p != null).ToList();
         CheckPath(shape, points, file, problems);
         CheckPickUps(shape, root, file, problems);
@@ -64,6 +65,46 @@ public static class DesignRules
         }
 
         return problems;
+    }
+
+    // Roads and grounds that load but would throw when the level is built, stranding a player who reached it.
+    private static void CheckPieces(SceneObject root, string file, List<Problem> problems)
+    {
+        foreach (var road in root.GetComponentsInChildren<Road>(includeInactive: true))
+        {
+            var at = road.Owner.Path;
+            if (road.centreLine is not { Count: >= 2 } line)
+            {
+                problems.Add(new Problem(file, at, "Road.centreLine", "a road needs two points or more"));
+            }
+            else if (RoadMesh.Smooth(line, road.cornerRadius).Count < 2)
+            {
+                problems.Add(new Problem(file, at, "Road.centreLine", "all its points lie in one place"));
+            }
+
+            if (!(road.width > 0f) || !float.IsFinite(road.width))
+            {
+                problems.Add(new Problem(file, at, "Road.width", $"is {Number(road.width)}; a road needs a positive width"));
+            }
+
+            if (!(road.thickness >= 0f) || !float.IsFinite(road.thickness))
+            {
+                problems.Add(new Problem(file, at, "Road.thickness", $"is {Number(road.thickness)}; it must be 0 or more"));
+            }
+        }
+
+        foreach (var ground in root.GetComponentsInChildren<Ground>(includeInactive: true))
+        {
+            if (!(ground.size.X > 0f && ground.size.Y > 0f) || !float.IsFinite(ground.size.X + ground.size.Y))
+            {
+                problems.Add(new Problem(file, ground.Owner.Path, "Ground.size", "both sides must be positive"));
+            }
+
+            if (!(ground.thickness > 0f) || !float.IsFinite(ground.thickness))
+            {
+                problems.Add(new Problem(file, ground.Owner.Path, "Ground.thickness", $"is {Number(ground.thickness)}; it must be above 0"));
+            }
+        }
     }
 
     private static void CheckPath(LevelShape shape, List<PathPoint> points, string file, List<Problem> problems)

@@ -57,7 +57,7 @@ public static class Program
             errors.WriteLine(e.Message);
             return ExitCodes.Failed;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             errors.WriteLine($"{verb.Name}: {e.Message}");
             return ExitCodes.Failed;

@@ -19,7 +19,8 @@ public class ValidateTests
         // The loader's own checks, reported through the game's level loader.
         { "\"width\": 12, \"kerbs\": true", "\"width\": \"wide\", \"kerbs\": true", "Roads/Main", "Road.width", "expected a number" },
         { "\"spawnTimeMin\": 3", "\"spawnTimeMin\": 0", "Traffic/Spawner", "SpawnOtherCar.spawnCarSettings[0].spawnTimeMin", "above 0" },
-        // The design rules.
+        // What loads but would fail when the level is built, and the design rules.
+        { "[ [60, 0.3, -60], [60, 0.3, 60] ]", "[ [60, 0.3, -60] ]", "Roads/Cross", "Road.centreLine", "two points or more" },
         { "\"position\": [90, 0.3, 0]", "\"position\": [90, 0.3, 30]", "PathPoints/Point_03", "position", "has no road under it" },
         { "\"position\": [90, 0.3, 0]", "\"position\": [60.5, 0.3, 0]", "PathPoints/Point_03", "position", "lies on path point 2" },
         { "\"position\": [125, 0.3, 12.5]", "\"position\": [70, 0.3, 0]", "PathPoints/Point_04", "position", "turns the car back" },

@@ -14,11 +14,13 @@ public sealed class ValidateVerb : Verb
         usage: validate FILE...|DIR
 
         Reads each level file (every *.json in a DIR) through the game's level loader, with every
-        check it makes at start-up, and then checks the design rules: path points each ahead of the
-        one before (no turning back, no point twice), a road under every path point, coins and
-        pick-ups on the road, every traffic route and train track crossing the player's path, and a
-        finish that the car reaches along the road without entering a game-over zone (and, in a
-        time-attack level, before the clock runs out at the first car's top speed).
+        check it makes at start-up; then checks that its roads and ground can be built (a centre
+        line of two points or more, a positive width and size) and the design rules: path points
+        each ahead of the one before (no turning back, no point twice), a road under every path
+        point, coins and pick-ups on the road, every traffic route and train track crossing the
+        player's path, and a finish that the car reaches along the road without entering a
+        game-over zone (and, in a time-attack level, before the clock runs out at the first car's
+        top speed).
 
         Prints one line per problem, "FILE: OBJECT PATH: FIELD: what is wrong", then a summary.
         Exit code 0 when no file has a problem, 1 otherwise, 2 for a wrong command line.
