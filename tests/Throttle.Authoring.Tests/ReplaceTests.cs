@@ -40,16 +40,37 @@ public class ReplaceTests
     }
 
     [Fact]
-    public void AMapRuleThatNamesNoComponentTypeIsRefused()
+    public void FieldsThatNamedAReplacedObjectNameItsReplacement()
     {
         using var fixture = new FixtureLevel();
-        File.WriteAllText(fixture.In("map.json"), """{ "rules": [ { "component": "Bulding", "template": "pine.json" } ] }""");
+        File.WriteAllText(fixture.In("map.json"), """
+            { "rules": [ { "path": "Traffic/Zone", "template": { "name": "WideZone", "components": [
+                { "type": "BoxCollider", "fields": { "IsTrigger": true, "Size": [20, 4, 3] } }, { "type": "SpawnOtherCarTrigger" } ] } } ] }
+            """);
+
+        var result = FixtureLevel.Run("replace", fixture.Level, "--map", fixture.In("map.json"));
+
+        Assert.Equal(ExitCodes.Done, result.Code);
+        var root = LevelDocument.Open(fixture.Level).Root;
+        var zone = root.Find("Traffic/Spawner")!.GetComponent<Throttle.Game.Actors.Traffic.SpawnOtherCar>()!.spawnOtherCarTrigger!;
+        Assert.Same(root.Find("Traffic/Zone"), zone.Owner);
+        Assert.Equal(20f, zone.GetComponent<Throttle.Engine.Physics.BoxCollider>()!.Size.X);
+    }
+
+    [Theory]
+    [InlineData("""{ "rules": [ { "component": "Bulding", "template": "pine.json" } ] }""", "'Bulding'")]
+    [InlineData("""{ "rules": [ { "path": "Traffic/Zone", "template": "pine.json" } ] }""", "field SpawnOtherCar.spawnOtherCarTrigger: it names a SpawnOtherCarTrigger")]
+    [InlineData("""{ "rules": [ { "path": "Traffic/Zone" } ] }""", "rules[0].template: is missing")]
+    public void AMapThatCannotBeAppliedLeavesTheLevelAsItWas(string map, string message)
+    {
+        using var fixture = new FixtureLevel();
+        File.WriteAllText(fixture.In("map.json"), map);
         var before = File.ReadAllText(fixture.Level);
 
         var result = FixtureLevel.Run("replace", fixture.Level, "--map", fixture.In("map.json"));
 
         Assert.Equal(ExitCodes.Failed, result.Code);
-        Assert.Contains("'Bulding'", result.Errors);
+        Assert.Contains(message, result.Errors);
         Assert.Equal(before, File.ReadAllText(fixture.Level));
     }
 

@@ -24,7 +24,9 @@ public sealed class ReplaceVerb : Verb
         "template" is a template file in the level format (relative to MAP.json) or one inline.
         Each matched object is replaced, at its place among its siblings, by a fresh copy of the
         template that keeps the object's name and its pose: local position, rotation and scale (the
-        template root's own pose is not used). Objects inside a replaced one are not matched again.
+        template root's own pose is not used). Fields elsewhere in the level that named the object,
+        its components or something below it name the same in the copy; when the copy lacks it,
+        the level is left as it was. Objects inside a replaced one are not matched again.
         Prints one line per replacement; the file is written back in the level format (or to --out).
 
         """;
@@ -126,6 +128,13 @@ public sealed class ReplaceVerb : Verb
             copy.Transform.LocalRotation = obj.Transform.LocalRotation;
             copy.Transform.LocalScale = obj.Transform.LocalScale;
             copy.Transform.SetSiblingIndex(index);
+            var lost = References.Move(root, obj, copy);
+            if (lost.Count > 0)
+            {
+                throw new AuthoringException($"{document.Path}: '{SceneTree.RelativePath(obj, root)}' cannot be replaced by {rule.Template.Name}: " +
+                    string.Join("; ", lost));
+            }
+
             SceneTree.Remove(obj);
             done.Add($"{SceneTree.RelativePath(copy, root)}: replaced by {rule.Template.Name}");
         }
