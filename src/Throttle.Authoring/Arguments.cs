@@ -104,6 +104,3 @@ public sealed class Arguments
     public string SingleFile() =>
         Words.Count == 1 ? Words[0] : throw new UsageException(Words.Count == 0 ? "give the level file" : "give one level file");
 }
-
-/// <summary>A command line the verb cannot run: the message says what is wrong.</summary>
-public sealed class UsageException(string message) : Exception(message);

@@ -6,12 +6,6 @@ using Throttle.Game.Level;
 
 namespace Throttle.Authoring;
 
-/// <summary>A road as the game lays it: the corner-rounded centre line in world space and its half width.</summary>
-public sealed record RoadLine(Road Road, IReadOnlyList<Vector3> Points, float HalfWidth)
-{
-    public float DistanceTo(Vector3 world) => Plan.DistanceToLine(Points, world);
-}
-
 /// <summary>
 /// The plan of a level tree without building it: roads, ramps, the player's path, traffic routes, train
 /// tracks and game-over zones, in world space. Roads are rounded by the game's own road geometry, so a
