@@ -12,6 +12,7 @@ namespace Throttle.Bench;
 /// process tree (the children's resource use, which includes every attempt and worker the QA run waited
 /// for); the cores used are the QA run's lanes (its <c>--qa-processes</c>, else the machine's cores but one,
 /// at most one per attempt). The ratio wall / (CPU / cores used) is 1 when every lane was busy to the end.
+/// With a program that writes a QA timeline it also gives how busy the lanes were (see <see cref="LanesBusy"/>).
 /// Also says whether each run's outcomes and game seconds per attempt match the first run's. Linux only:
 /// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll qa-wall [--program DLL]... [--repeats 3] [--reports DIR] [-- QA OPTIONS]</c>
 /// (<c>--reports</c> keeps each run's QA report there, as <c>qa-PROGRAM-RUN.json</c> counting from 0).
@@ -61,7 +62,8 @@ public static class QaWallRun
         Console.WriteLine($"qa-wall: {string.Join(' ', qa)}; {Environment.ProcessorCount} cores on this machine, {lanes} used; {repeats} runs of each program, taking turns");
         var folder = keep ?? Path.Combine(Path.GetTempPath(), "throttle-qa-wall-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
-        var figures = programs.Select(_ => new List<(double Wall, double Cpu)>()).ToList();
+        var figures = programs.Select(_ => new List<(double Wall, double Cpu, double? Busy)>()).ToList();
+        var timelines = programs.Select(HasTimeline).ToList();
         string? reference = null;
         try
         {
@@ -70,13 +72,16 @@ public static class QaWallRun
                 for (var p = 0; p < programs.Count; p++)
                 {
                     var report = Path.Combine(folder, $"qa-{p}-{r}.json");
-                    var (wall, cpu, code) = Measure(programs[p], qa, report);
+                    var timeline = timelines[p] ? Path.Combine(folder, $"timeline-{p}-{r}.jsonl") : null;
+                    var (wall, cpu, code) = Measure(programs[p], qa, report, timeline);
+                    var busy = timeline != null && File.Exists(timeline) ? LanesBusy(timeline, lanes) : (double?)null;
                     var outcomes = File.Exists(report) ? Outcomes(report) : "(no report)";
                     reference ??= outcomes;
-                    figures[p].Add((wall, cpu));
+                    figures[p].Add((wall, cpu, busy));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"  program {p + 1} run {r + 1}: exit {code}, wall {wall:0.00} s, CPU {cpu:0.00} s ({cpu / wall:0.0} cores busy), " +
-                        $"ratio {wall / (cpu / lanes):0.00}; outcomes {(outcomes == reference ? "as the first run" : "DIFFER from the first run")}"));
+                        $"ratio {wall / (cpu / lanes):0.00}{(busy is { } b ? $", lanes busy {b:P0} of the attempts' span" : "")}; " +
+                        $"outcomes {(outcomes == reference ? "as the first run" : "differ from the first run")}"));
                 }
             }
         }
@@ -93,14 +98,15 @@ public static class QaWallRun
             var wall = Median(figures[p].Select(f => f.Wall));
             var cpu = Median(figures[p].Select(f => f.Cpu));
             var ratio = Median(figures[p].Select(f => f.Wall / (f.Cpu / lanes)));
+            var busy = figures[p].All(f => f.Busy.HasValue) ? $", lanes busy {Median(figures[p].Select(f => f.Busy!.Value)):P0}" : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"program {p + 1} ({programs[p]}): median wall {wall:0.00} s, CPU {cpu:0.00} s, {cpu / wall:0.0} of {lanes} cores busy, wall / even spread {ratio:0.00}"));
+                $"program {p + 1} ({programs[p]}): median wall {wall:0.00} s, CPU {cpu:0.00} s, {cpu / wall:0.0} of {lanes} cores busy, wall / even spread {ratio:0.00}{busy}"));
         }
 
         return 0;
     }
 
-    private static (double Wall, double Cpu, int Code) Measure(string program, IReadOnlyList<string> qa, string report)
+    private static (double Wall, double Cpu, int Code) Measure(string program, IReadOnlyList<string> qa, string report, string? timeline)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(program);
@@ -111,6 +117,12 @@ public static class QaWallRun
 
         start.ArgumentList.Add("--qa-report");
         start.ArgumentList.Add(report);
+        if (timeline != null)
+        {
+            start.ArgumentList.Add("--qa-timeline");
+            start.ArgumentList.Add(timeline);
+        }
+
         var before = ChildrenCpu();
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
@@ -128,6 +140,33 @@ public static class QaWallRun
         return string.Join('\n', json.RootElement.GetProperty("levels").EnumerateArray().SelectMany(level =>
             level.GetProperty("attemptResults").EnumerateArray().Select((a, i) => string.Create(CultureInfo.InvariantCulture,
                 $"{level.GetProperty("level").GetInt32()}/{i + 1} {a.GetProperty("outcome").GetString()} {a.GetProperty("gameSeconds").GetDouble()}"))));
+    }
+
+    /// <summary>Whether the program writes a QA timeline (an older one has no such option).</summary>
+    private static bool HasTimeline(string program)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(program);
+        start.ArgumentList.Add("--help");
+        using var process = Process.Start(start)!;
+        var help = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return help.Contains("--qa-timeline", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// How busy the lanes were from the first attempt's start to the last one's end: attempt time over lanes x span.
+    /// Slowed alike by other work on the machine, it shows the idle ends of the lanes, which the CPU ratio mixes with that work.
+    /// </summary>
+    private static double LanesBusy(string timeline, int lanes)
+    {
+        var spans = File.ReadAllLines(timeline).Where(l => l.Length > 0).Select(l =>
+        {
+            using var line = JsonDocument.Parse(l);
+            return (Start: line.RootElement.GetProperty("start").GetDouble(), End: line.RootElement.GetProperty("end").GetDouble());
+        }).ToList();
+        var span = spans.Max(s => s.End) - spans.Min(s => s.Start);
+        return spans.Sum(s => s.End - s.Start) / (lanes * span);
     }
 
     private static int Attempts(IReadOnlyList<string> qa)

@@ -20,10 +20,11 @@ public sealed class CommandLine
           --qa LEVELS           play levels (e.g. 1-12 or 1,3,5-7) with the pilot and report; exit 1 if one was never won
           --attempts N          QA attempts per level (default 3; needs --qa)
           --qa-report FILE      QA: also write the report as JSON (needs --qa)
+          --qa-timeline FILE    QA: also write when each attempt ran and on which lane, as JSON Lines (needs --qa)
           --qa-seconds S        QA: game seconds one attempt may take (default 240; needs --qa)
           --pilot fair|hold     QA: the fair pilot (default) or one that holds from the first tap to the end (needs --qa)
           --qa-processes N      QA: attempts played at once, each lane in a process of its own (default: cores - 1; needs --qa)
-          --qa-per-process N    QA: attempts one process plays before a fresh one takes over (default 10; 1 = a process each; needs --qa)
+          --qa-per-process N    QA: attempts one process plays before a fresh one takes over (default 6; 1 = a process each; needs --qa)
           --windowed WxH        open the window at this size (default 540x960)
           --fullscreen          open the window fullscreen (F11 toggles)
           --screenshot FILE     save a PNG of the window to FILE once and go on playing (window only)
@@ -60,6 +61,9 @@ public sealed class CommandLine
 
     public string? QaReportFile { get; private set; }
 
+    /// <summary>Where QA writes when each attempt ran, one JSON line an attempt.</summary>
+    public string? QaTimelineFile { get; private set; }
+
     public double QaSeconds { get; private set; } = 240;
 
     /// <summary>Where a QA attempt (a child run) writes its result; not for people.</summary>
@@ -75,7 +79,7 @@ public sealed class CommandLine
     public int? QaProcesses { get; private set; }
 
     /// <summary>QA attempts one worker process plays before a fresh one takes over; 1 plays each in a process of its own.</summary>
-    public int QaAttemptsPerProcess { get; private set; } = 10;
+    public int QaAttemptsPerProcess { get; private set; } = 6;
 
     /// <summary>This process is a QA worker that plays the attempts it is sent on standard input; not for people.</summary>
     public bool QaWorker { get; private set; }
@@ -213,6 +217,10 @@ public sealed class CommandLine
                     break;
                 case "--qa-report":
                     options.QaReportFile = NonEmpty(arg, Value());
+                    options.QaOptionGiven ??= arg;
+                    break;
+                case "--qa-timeline":
+                    options.QaTimelineFile = NonEmpty(arg, Value());
                     options.QaOptionGiven ??= arg;
                     break;
                 case "--qa-seconds":

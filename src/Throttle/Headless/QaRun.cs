@@ -30,6 +30,13 @@ public static class QaRun
             return ExitCodes.BadInput;
         }
 
+        string? timelinePath = null;
+        if (options.QaTimelineFile != null && !OutputFile.TryPrepare(options.QaTimelineFile, out timelinePath, out var timelineError))
+        {
+            Console.Error.WriteLine($"throttle: --qa-timeline {options.QaTimelineFile}: {timelineError}");
+            return ExitCodes.BadInput;
+        }
+
         var work = Path.Combine(Path.GetTempPath(), "throttle-qa-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
         var jobs = new List<QaPlan.Job>();
@@ -45,6 +52,8 @@ public static class QaRun
         var order = QaPlan.Order(jobs, QaPlan.Estimator(GameContent.DefaultDirectory, reportPath));
         var index = jobs.Select((job, i) => (job, i)).ToDictionary(p => p.job, p => p.i);
         var results = new QaAttemptResult[jobs.Count];
+        var timeline = new StringBuilder();
+        var clock = Stopwatch.StartNew();
         var contentErrors = new string?[jobs.Count];
         var next = 0;
         var done = 0;
@@ -56,7 +65,7 @@ public static class QaRun
             // Each lane plays the attempts it takes from the ordered list one after another, in a worker
             // process of its own (a fresh one after a number of attempts or a worker that failed).
             var lanes = Math.Min(jobs.Count, options.QaProcesses ?? Math.Max(1, Environment.ProcessorCount - 1));
-            var threads = Enumerable.Range(0, lanes).Select(_ => new Thread(() =>
+            var threads = Enumerable.Range(0, lanes).Select(lane => new Thread(() =>
             {
                 QaWorkerProcess? worker = null;
                 try
@@ -76,6 +85,7 @@ public static class QaRun
 
                         var job = order[taken];
                         var i = index[job];
+                        var started = clock.Elapsed.TotalSeconds;
                         (results[i], contentErrors[i]) = options.QaAttemptsPerProcess == 1
                             ? RunAttempt(options, work, job.Level, job.Attempt)
                             : RunAttemptInWorker(options, work, job.Level, job.Attempt, ref worker);
@@ -83,6 +93,8 @@ public static class QaRun
                         {
                             done++;
                             DrawProgress(done, jobs.Count, showProgress);
+                            timeline.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                                $"{{\"lane\": {lane}, \"level\": {job.Level}, \"attempt\": {job.Attempt}, \"start\": {started:0.###}, \"end\": {clock.Elapsed.TotalSeconds:0.###}}}"));
                         }
                     }
                 }
@@ -128,6 +140,19 @@ public static class QaRun
         else
         {
             TryDelete(work);
+        }
+
+        if (timelinePath != null)
+        {
+            try
+            {
+                AtomicFile.WriteAllText(timelinePath, timeline.ToString());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"throttle: the QA timeline {timelinePath} could not be written: {e.Message}");
+                return ExitCodes.Failed;
+            }
         }
 
         var rows = levels.Select(level => Summarise(level, options.Pilot, results.Where(r => r.Level == level).ToList())).ToList();

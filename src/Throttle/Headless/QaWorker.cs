@@ -72,7 +72,6 @@ public static class QaWorker
         {
             Console.SetOut(output);
             Console.SetError(error);
-            //context.Unload();
         }
 
         return (exit, captured.ToString());
@@ -84,7 +83,11 @@ public static class QaWorker
         answers.Flush();
     }
 
-    /// <summary>Loads the program and everything it brings (not the framework) afresh; collectible, so it can go once the attempt ends.</summary>
+    /// <summary>
+    /// Loads the program and everything it brings (not the framework) afresh. Not collectible: the game runs
+    /// markedly slower from a collectible context; what an ended attempt's context keeps (some 40 MB) is
+    /// bounded by the QA run, which replaces a worker after its share of attempts.
+    /// </summary>
     private sealed class AttemptLoadContext(string program) : AssemblyLoadContext("qa-attempt", isCollectible: false)
     {
         private readonly AssemblyDependencyResolver resolver = new(program);
