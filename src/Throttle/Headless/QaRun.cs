@@ -86,7 +86,7 @@ public static class QaRun
                         var job = order[taken];
                         var i = index[job];
                         var started = clock.Elapsed.TotalSeconds;
-                        (results[i], contentErrors[i]) = options.QaAttemptsPerProcess == 1
+                        (results[i], contentErrors[i]) = !InWorkers(options)
                             ? RunAttempt(options, work, job.Level, job.Attempt)
                             : RunAttemptInWorker(options, work, job.Level, job.Attempt, ref worker);
                         lock (progressLock)
@@ -284,6 +284,13 @@ public static class QaRun
 
         return Outcome(work, level, attempt, played.Exit, played.Errors);
     }
+
+    /// <summary>
+    /// Whether attempts share worker processes: asked for, and the program's assemblies are files a load context
+    /// can load again (not in a single-file bundle).
+    /// </summary>
+    private static bool InWorkers(CommandLine options) =>
+        options.QaAttemptsPerProcess > 1 && !string.IsNullOrEmpty(typeof(QaRun).Assembly.Location);
 
     /// <summary>The command line of one attempt: a headless run with the pilot from a fresh save at the level.</summary>
     private static List<string> AttemptArguments(CommandLine options, string work, int level, int attempt)
