@@ -86,9 +86,21 @@ public static class QaRun
                         var job = order[taken];
                         var i = index[job];
                         var started = clock.Elapsed.TotalSeconds;
-                        (results[i], contentErrors[i]) = !InWorkers(options)
-                            ? RunAttempt(options, work, job.Level, job.Attempt)
-                            : RunAttemptInWorker(options, work, job.Level, job.Attempt, ref worker);
+                        try
+                        {
+                            (results[i], contentErrors[i]) = !InWorkers(options)
+                                ? RunAttempt(options, work, job.Level, job.Attempt)
+                                : RunAttemptInWorker(options, work, job.Level, job.Attempt, ref worker);
+                        }
+                        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+                        {
+                            // No process could be started for it: the attempt failed to run, and the others go on.
+                            Console.Error.WriteLine($"throttle: QA attempt {job.Attempt} of level {job.Level} could not be started: {e.Message}");
+                            results[i] = new QaAttemptResult(job.Level, "", "", QaAttemptResult.Error, null, 0, 0, 0);
+                            worker?.Dispose();
+                            worker = null;
+                        }
+
                         lock (progressLock)
                         {
                             done++;
