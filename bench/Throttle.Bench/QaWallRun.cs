@@ -12,7 +12,8 @@ namespace Throttle.Bench;
 /// process tree (the children's resource use, which includes every attempt and worker the QA run waited
 /// for); the cores used are the QA run's lanes (its <c>--qa-processes</c>, else the machine's cores but one,
 /// at most one per attempt). The ratio wall / (CPU / cores used) is 1 when every lane was busy to the end.
-/// With a program that writes a QA timeline it also gives how busy the lanes were (see <see cref="LanesBusy"/>).
+/// It also gives how busy the lanes were: from the QA timeline (see <see cref="LanesBusy"/>), or for a program
+/// that writes none, sampled every 50 ms from its attempt processes.
 /// Also says whether each run's outcomes and game seconds per attempt match the first run's. Linux only:
 /// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll qa-wall [--program DLL]... [--repeats 3] [--reports DIR] [-- QA OPTIONS]</c>
 /// (<c>--reports</c> keeps each run's QA report there, as <c>qa-PROGRAM-RUN.json</c> counting from 0).
@@ -73,8 +74,8 @@ public static class QaWallRun
                 {
                     var report = Path.Combine(folder, $"qa-{p}-{r}.json");
                     var timeline = timelines[p] ? Path.Combine(folder, $"timeline-{p}-{r}.jsonl") : null;
-                    var (wall, cpu, code) = Measure(programs[p], qa, report, timeline);
-                    var busy = timeline != null && File.Exists(timeline) ? LanesBusy(timeline, lanes) : (double?)null;
+                    var (wall, cpu, code, sampled) = Measure(programs[p], qa, report, timeline, lanes);
+                    var busy = timeline != null && File.Exists(timeline) ? LanesBusy(timeline, lanes) : sampled;
                     var outcomes = File.Exists(report) ? Outcomes(report) : "(no report)";
                     reference ??= outcomes;
                     figures[p].Add((wall, cpu, busy));
@@ -106,7 +107,11 @@ public static class QaWallRun
         return 0;
     }
 
-    private static (double Wall, double Cpu, int Code) Measure(string program, IReadOnlyList<string> qa, string report, string? timeline)
+    /// <summary>
+    /// One QA run: its wall and CPU time, exit code and, for a program without a timeline, how busy its lanes
+    /// were as sampled from its child processes (each attempt a child of its own there).
+    /// </summary>
+    private static (double Wall, double Cpu, int Code, double? Busy) Measure(string program, IReadOnlyList<string> qa, string report, string? timeline, int lanes)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(program);
@@ -128,9 +133,47 @@ public static class QaWallRun
         using var process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
+        var samples = new List<int>();
+        var sampler = timeline == null ? Task.Run(() =>
+        {
+            while (!process.HasExited)
+            {
+                samples.Add(ChildCount(process.Id));
+                Thread.Sleep(50);
+            }
+        }) : Task.CompletedTask;
         process.WaitForExit();
         var wall = clock.Elapsed.TotalSeconds;
-        return (wall, ChildrenCpu() - before, process.ExitCode);
+        var cpu = ChildrenCpu() - before;
+        sampler.Wait();
+        var first = samples.FindIndex(n => n > 0);
+        var last = samples.FindLastIndex(n => n > 0);
+        double? busy = timeline == null && first >= 0 ? samples.Skip(first).Take(last - first + 1).Average() / lanes : null;
+        return (wall, cpu, process.ExitCode, busy);
+    }
+
+    /// <summary>Processes whose parent is <paramref name="parent"/>, from /proc.</summary>
+    private static int ChildCount(int parent)
+    {
+        var count = 0;
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                // "pid (name) state ppid ...": the name may hold spaces, so read after its closing bracket.
+                var stat = File.ReadAllText(Path.Combine(folder, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields.Length > 1 && int.TryParse(fields[1], CultureInfo.InvariantCulture, out var ppid) && ppid == parent)
+                {
+                    count++;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        return count;
     }
 
     /// <summary>Level, attempt, outcome and game seconds of every attempt, one line each.</summary>
