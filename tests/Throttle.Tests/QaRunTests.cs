@@ -59,8 +59,8 @@ public sealed class QaRunTests
     /// <summary>
     /// Six attempts played one after another in one worker process give the same report as six processes:
     /// the same outcome, times, coins and game seconds (frames) per attempt, each with its own seed (level 4's
-    /// first two attempts differ). Levels 1 and 4 play the same in every process; on some others a service
-    /// answer from another thread or a contact can land a frame apart from one process to the next.
+    /// first two attempts differ). Levels 1 and 4 play the same in every process; on some others the times
+    /// move by a few frames from one process to the next, with or without workers.
     /// </summary>
     [Fact]
     public void Attempts_played_in_one_worker_match_attempts_in_a_process_each()
