@@ -81,6 +81,22 @@ public sealed class QaRunTests
         Assert.NotEqual(level4[0], level4[1]);
     }
 
+    /// <summary>A worker answers each request in order with the run's exit code and what it wrote to standard error.</summary>
+    [Fact]
+    public void A_worker_answers_every_request_with_its_exit_code_and_errors()
+    {
+        var requests = new StringReader(string.Join('\n', "[\"--fps\", \"0\"]", "not json", "[\"--help\"]") + "\n");
+        var answers = new StringWriter();
+
+        Assert.Equal(0, QaWorker.Serve(requests, answers));
+
+        var lines = answers.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!).ToList();
+        Assert.Equal([2, 2, 0], lines.Select(l => l["exit"]!.GetValue<int>()));
+        Assert.Contains("--fps needs a whole number", lines[0]["errors"]!.GetValue<string>());
+        Assert.Contains("cannot read the request 'not json'", lines[1]["errors"]!.GetValue<string>());
+        Assert.Equal("", lines[2]["errors"]!.GetValue<string>());
+    }
+
     [Fact]
     public void Attempts_run_longest_first_by_the_last_report_else_by_the_level()
     {

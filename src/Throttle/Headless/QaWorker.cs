@@ -146,13 +146,23 @@ internal sealed class QaWorkerProcess : IDisposable
         {
             process.StandardInput.WriteLine(new JsonArray(args.Select(a => (JsonNode)a).ToArray()).ToJsonString());
             process.StandardInput.Flush();
-            var answer = process.StandardOutput.ReadLineAsync();
-            if (answer.Wait(limit) && answer.Result is { } line && JsonNode.Parse(line) is JsonObject reply)
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < limit)
             {
-                return (reply["exit"]!.GetValue<int>(), reply["errors"]?.GetValue<string>() ?? "");
+                var answer = process.StandardOutput.ReadLineAsync();
+                if (!answer.Wait(limit - deadline.Elapsed) || answer.Result is not { } line)
+                {
+                    break;
+                }
+
+                // Anything else on the worker's output is not an answer.
+                if (line.StartsWith("{\"exit\":", StringComparison.Ordinal) && JsonNode.Parse(line) is JsonObject reply)
+                {
+                    return (reply["exit"]!.GetValue<int>(), reply["errors"]?.GetValue<string>() ?? "");
+                }
             }
         }
-        catch (Exception e) when (e is IOException or AggregateException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or AggregateException or System.Text.Json.JsonException or InvalidOperationException or ArgumentOutOfRangeException)
         {
         }
 
