@@ -21,6 +21,16 @@ public sealed class QaSummaryTests
     public void Bad_level_lists_are_errors(string text) =>
         Assert.Throws<ArgumentException>(() => CommandLine.LevelList("--qa", text));
 
+    [Theory]
+    [InlineData("--qa 1", "fair", null, 6)]
+    [InlineData("--qa 1 --pilot hold --qa-processes 3", "hold", 3, 6)]
+    [InlineData("--qa=1 --pilot=fair --qa-per-process=1", "fair", null, 1)]
+    public void QA_options_choose_the_pilot_and_the_processes(string commandLine, string pilot, int? processes, int perProcess)
+    {
+        var options = CommandLine.Parse(commandLine.Split(' '));
+        Assert.Equal((pilot, processes, perProcess), (options.Pilot, options.QaProcesses, options.QaAttemptsPerProcess));
+    }
+
     [Fact]
     public void A_level_row_counts_each_outcome_and_averages_only_the_wins()
     {
