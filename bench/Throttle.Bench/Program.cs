@@ -6,15 +6,17 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "draw-cost")
+        // Whole-run measurements are verbs of their own; anything else goes to BenchmarkDotNet.
+        Func<string[], int>? verb = args.Length == 0 ? null : args[0] switch
         {
-            Environment.ExitCode = DrawCostRun.Run(args[1..]);
-            return;
-        }
-
-        if (args.Length > 0 && args[0] == "physics-cost")
+            "draw-cost" => DrawCostRun.Run,
+            "physics-cost" => PhysicsCostRun.Run,
+            "qa-wall" => QaWallRun.Run,
+            _ => null,
+        };
+        if (verb != null)
         {
-            Environment.ExitCode = PhysicsCostRun.Run(args[1..]);
+            Environment.ExitCode = verb(args[1..]);
             return;
         }
 

@@ -20,7 +20,11 @@ public sealed class CommandLine
           --qa LEVELS           play levels (e.g. 1-12 or 1,3,5-7) with the pilot and report; exit 1 if one was never won
           --attempts N          QA attempts per level (default 3; needs --qa)
           --qa-report FILE      QA: also write the report as JSON (needs --qa)
+          --qa-timeline FILE    QA: also write when each attempt ran and on which lane, as JSON Lines (needs --qa)
           --qa-seconds S        QA: game seconds one attempt may take (default 240; needs --qa)
+          --pilot fair|hold     QA: the fair pilot (default) or one that holds from the first tap to the end (needs --qa)
+          --qa-processes N      QA: attempts played at once, each lane in a process of its own (default: cores - 1; needs --qa)
+          --qa-per-process N    QA: attempts one process plays before a fresh one takes over (default 6; 1 = a process each; needs --qa)
           --windowed WxH        open the window at this size (default 540x960)
           --fullscreen          open the window fullscreen (F11 toggles)
           --screenshot FILE     save a PNG of the window to FILE once and go on playing (window only)
@@ -57,10 +61,28 @@ public sealed class CommandLine
 
     public string? QaReportFile { get; private set; }
 
+    /// <summary>Where QA writes when each attempt ran, one JSON line an attempt.</summary>
+    public string? QaTimelineFile { get; private set; }
+
     public double QaSeconds { get; private set; } = 240;
 
     /// <summary>Where a QA attempt (a child run) writes its result; not for people.</summary>
     public string? QaResultFile { get; private set; }
+
+    /// <summary>The QA pilot: "fair" (the careful player) or "hold" (holds from the first tap to the end).</summary>
+    public string Pilot { get; private set; } = FairPilot;
+
+    public const string FairPilot = "fair";
+    public const string HoldPilot = "hold";
+
+    /// <summary>QA attempts played at once; null for one lane per core but one.</summary>
+    public int? QaProcesses { get; private set; }
+
+    /// <summary>QA attempts one worker process plays before a fresh one takes over; 1 plays each in a process of its own.</summary>
+    public int QaAttemptsPerProcess { get; private set; } = 6;
+
+    /// <summary>This process is a QA worker that plays the attempts it is sent on standard input; not for people.</summary>
+    public bool QaWorker { get; private set; }
 
     public int FramesPerSecond { get; private set; } = 60;
 
@@ -85,7 +107,7 @@ public sealed class CommandLine
     /// <summary>--screenshot-at or --screenshot-after was given; without --screenshot that is an error.</summary>
     public bool ScreenshotTimeGiven { get; private set; }
 
-    /// <summary>The first QA-only option given (--attempts, --qa-report, --qa-seconds); without --qa that is an error.</summary>
+    /// <summary>The first QA-only option given (--attempts, --qa-report, --qa-seconds, --pilot, ...); without --qa that is an error.</summary>
     public string? QaOptionGiven { get; private set; }
 
     /// <summary>The window shows the demo scene (ground, a lit car, a trail, a burst and a canvas) instead of the game.</summary>
@@ -197,12 +219,35 @@ public sealed class CommandLine
                     options.QaReportFile = NonEmpty(arg, Value());
                     options.QaOptionGiven ??= arg;
                     break;
+                case "--qa-timeline":
+                    options.QaTimelineFile = NonEmpty(arg, Value());
+                    options.QaOptionGiven ??= arg;
+                    break;
                 case "--qa-seconds":
                     options.QaSeconds = SecondsValue(arg, Value());
                     options.QaOptionGiven ??= arg;
                     break;
+                case "--pilot":
+                    options.Pilot = PilotName(arg, Value());
+                    options.QaOptionGiven ??= arg;
+                    break;
+                case "--qa-processes":
+                    options.QaProcesses = (int)PositiveInteger(arg, Value(), 256);
+                    options.QaOptionGiven ??= arg;
+                    break;
+                case "--qa-per-process":
+                    options.QaAttemptsPerProcess = (int)PositiveInteger(arg, Value(), 10000);
+                    options.QaOptionGiven ??= arg;
+                    break;
                 case "--qa-result":
                     options.QaResultFile = NonEmpty(arg, Value());
+                    break;
+                case "--qa-pilot":
+                    // The pilot of one QA attempt (a child run), as the QA run was told with --pilot.
+                    options.Pilot = PilotName(arg, Value());
+                    break;
+                case "--qa-worker":
+                    options.QaWorker = true;
                     break;
                 case "--help":
                 case "-h":
@@ -264,6 +309,10 @@ public sealed class CommandLine
 
     private static string NonEmpty(string name, string text, string what = "a file name") =>
         !string.IsNullOrWhiteSpace(text) ? text : throw new ArgumentException($"{name} needs {what}.");
+
+    private static string PilotName(string name, string text) => text is FairPilot or HoldPilot
+        ? text
+        : throw new ArgumentException($"{name} needs '{FairPilot}' or '{HoldPilot}', not '{text}'.");
 
     private static bool YesNo(string name, string text) => text switch
     {

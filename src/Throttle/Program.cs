@@ -35,6 +35,11 @@ public static class Program
             return 0;
         }
 
+        if (options.QaWorker)
+        {
+            return QaWorker.Serve(Console.In, Console.Out);
+        }
+
         if (!options.Headless && options.QaLevels == null && (options.Autoplay || options.QaResultFile != null))
         {
             Console.Error.WriteLine("throttle: --autoplay needs --headless.");

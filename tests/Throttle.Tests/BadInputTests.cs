@@ -52,6 +52,13 @@ public sealed class BadInputTests
         { "--headless --data-dir {data} --fps 1e9", "", "--fps" },
         { "--headless --data-dir {data} --seed 99999999999", "", "--seed" },
         { "--qa 1 --attempts 101", "", "--attempts" },
+        { "--headless --data-dir {data} --pilot hold", "", "--pilot belongs to a QA run" },
+        { "--headless --data-dir {data} --autoplay --qa-processes 2", "", "--qa-processes belongs to a QA run" },
+        { "--qa 1 --pilot Hold", "", "--pilot needs 'fair' or 'hold', not 'Hold'" },
+        { "--qa 1 --pilot", "", "--pilot needs a value" },
+        { "--qa 1 --qa-timeline {folder}", "", "is a folder" },
+        { "--qa 1 --qa-processes 0", "", "--qa-processes" },
+        { "--qa 1 --qa-per-process -1", "", "--qa-per-process" },
         { "--data-dir {data} --windowed 99999x960", "", "--windowed" },
     };
 

@@ -77,7 +77,7 @@ public sealed class HeadlessRun
         using var events = eventsFile != null ? new EventLog(eventsFile, clock, log) : null;
         if (options.Autoplay || script.Any(c => c.Action == ScriptAction.Autoplay))
         {
-            pilot = new Pilot(host, options.AutoplayContinue) { Enabled = options.Autoplay };
+            pilot = new Pilot(host, options.AutoplayContinue) { Enabled = options.Autoplay, HoldsOn = options.Pilot == CommandLine.HoldPilot };
         }
 
         var content = new GameContent(GameContent.DefaultDirectory);
@@ -97,6 +97,7 @@ public sealed class HeadlessRun
 
         // A stopped game clock (a pause never resumed) must not keep the run alive for ever.
         var realLimit = Math.Max(player.LastCommandTime, options.Seconds) + options.Seconds;
+        var releases = new ReleaseCounter();
         while (true)
         {
             player.BeforeFrame();
@@ -107,6 +108,7 @@ public sealed class HeadlessRun
 
             pilot?.BeforeFrame();
             host.StepFrame();
+            releases.AfterFrame(runtime);
             if (runtime.IsQuitRequested || clock.TimeAsDouble >= options.Seconds - 1e-9 || clock.RealtimeSinceStartup >= realLimit ||
                 (pilot != null && pilot.AttemptOver && options.QaResultFile != null))
             {
@@ -128,7 +130,7 @@ public sealed class HeadlessRun
 
         if (options.QaResultFile != null && pilot != null)
         {
-            QaAttempt.WriteResult(options.QaResultFile, pilot, runtime);
+            QaAttempt.WriteResult(options.QaResultFile, pilot, runtime, releases.Releases);
         }
 
         // The end of the run is the app going away: the game hears the pause first and keeps its data.

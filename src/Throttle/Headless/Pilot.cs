@@ -78,6 +78,12 @@ public sealed class Pilot
 
     public bool Enabled { get; set; }
 
+    /// <summary>
+    /// Holds on from the first press the car takes to the end whatever comes (the hold pilot), letting go only
+    /// where the game asks; a press the car did not take (a popup still closing) is tried again.
+    /// </summary>
+    public bool HoldsOn { get; init; }
+
     /// <summary>The attempt has ended: the level was finished or the car failed (for a QA attempt).</summary>
     public bool AttemptOver => Finished || Failure != null;
 
@@ -167,7 +173,8 @@ public sealed class Pilot
             return;
         }
 
-        var hold = ShouldHold(controller, car, out var reason);
+        var reason = "";
+        var hold = HoldsOn || ShouldHold(controller, car, out reason);
         var gameTime = runtime.Clock.TimeAsDouble;
 
         // Held on but not moving (caught on an edge of the road): let go a moment and try again, as a person would.
@@ -180,7 +187,7 @@ public sealed class Pilot
             stuckSince = null;
         }
 
-        if (hold && stuckSince is { } stuck && gameTime - stuck > 1.5)
+        if (hold && !(HoldsOn && car.isMoving) && stuckSince is { } stuck && gameTime - stuck > 1.5)
         {
             stuckSince = null;
             retryAt = gameTime + 0.4;

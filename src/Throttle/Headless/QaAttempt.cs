@@ -19,7 +19,8 @@ public sealed record QaAttemptResult(
     double PathLength,
     double GameSeconds,
     int NearMisses = 0,
-    int Shields = 0)
+    int Shields = 0,
+    int Releases = 0)
 {
     public const string Won = "won";
     public const string Crash = "crash";
@@ -36,7 +37,7 @@ public static class QaAttempt
 {
     public static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
-    public static void WriteResult(string path, Pilot pilot, Runtime runtime)
+    public static void WriteResult(string path, Pilot pilot, Runtime runtime, int releases)
     {
         var controller = GameController.Instance;
         var outcome = pilot.Finished ? QaAttemptResult.Won : pilot.Failure ?? QaAttemptResult.TimedOut;
@@ -62,7 +63,8 @@ public static class QaAttempt
             Math.Round(length, 1),
             Math.Round(runtime.Clock.TimeAsDouble, 2),
             shield?.NearMissCount ?? 0,
-            shield?.ActivationCount ?? 0);
+            shield?.ActivationCount ?? 0,
+            releases);
         AtomicFile.WriteAllText(path, JsonSerializer.Serialize(result, Json));
     }
 
@@ -87,5 +89,34 @@ public static class QaAttempt
 
         var name = controller.level.Name;
         return controller.isReverseLevel ? name + " (mirrored)" : name;
+    }
+}
+
+/// <summary>
+/// Counts the times the finger came off the screen while the car was driving: from the first press the car
+/// took (it set off) until the level is finished or failed. Read from the game's own input, whoever pressed.
+/// </summary>
+public sealed class ReleaseCounter
+{
+    private bool pressed;
+
+    public int Releases { get; private set; }
+
+    /// <summary>Call after each frame step.</summary>
+    public void AfterFrame(Runtime runtime)
+    {
+        if (GameController.Instance is not { carDrive: not null } controller || !controller.Exists() ||
+            controller.isGameOver || controller.isFinishGame)
+        {
+            return;
+        }
+
+        var input = runtime.Input;
+        if (pressed && input.PointerUp)
+        {
+            Releases++;
+        }
+
+        pressed |= input.PointerHeld && controller.carDrive.isMoving;
     }
 }
