@@ -3,7 +3,7 @@ using Throttle.Game.UI;
 namespace Throttle.Packaging;
 
 /// <summary>--export-icons DIR: the app icon as each system's files, for the release folders.</summary>
-internal static class IconExport
+public static class IconExport
 {
     public const string PngName = "throttle.png";
     public const string IcoName = "throttle.ico";
@@ -35,7 +35,7 @@ internal static class IconExport
     }
 
     /// <summary>Writes the three files into <paramref name="directory"/>, made when missing.</summary>
-    internal static void Write(string directory)
+    public static void Write(string directory)
     {
         Directory.CreateDirectory(directory);
         var pngs = new Dictionary<int, byte[]>();

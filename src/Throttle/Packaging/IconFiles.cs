@@ -7,7 +7,7 @@ namespace Throttle.Packaging;
 /// Writes pictures as the icon files the systems read: PNG (Linux menus, and inside the others), ICO (Windows,
 /// PNG-compressed entries) and ICNS (macOS, PNG entries).
 /// </summary>
-internal static class IconFiles
+public static class IconFiles
 {
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     private static readonly uint[] CrcTable = MakeCrcTable();
@@ -104,7 +104,7 @@ internal static class IconFiles
     }
 
     /// <summary>The CRC-32 PNG chunks carry (the zlib/PNG polynomial, reflected).</summary>
-    internal static uint Crc(ReadOnlySpan<byte> data, uint crc = 0)
+    public static uint Crc(ReadOnlySpan<byte> data, uint crc = 0)
     {
         crc = ~crc;
         foreach (var b in data)
