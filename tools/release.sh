@@ -3,7 +3,7 @@
 #
 #   tools/release.sh [--out DIR] [RID ...] [-- EXTRA PUBLISH ARGUMENTS]
 #
-# RIDs: linux-x64 win-x64 osx-arm64 osx-x64 (default: all four). Each is published from its profile in
+# RIDs: linux-x64 win-x64 osx-arm64 osx-x64 (default: all four), built side by side. Each is published from its profile in
 # src/Throttle/Properties/PublishProfiles (self-contained, one executable, raylib's native library and the content
 # folder beside it) into DIR (default: dist/) as:
 #   throttle-VERSION-linux-x64/      Throttle, libraylib.so, Content/, licenses/, README.txt, throttle.desktop,
@@ -64,7 +64,7 @@ licences() {
 
 # check RID FOLDER: what a player's folder must hold; says what is missing and fails.
 check() {
-  local rid="$1" folder="$2" exe native lib missing=0
+  local rid="$1" folder="$2" exe="" native="" lib="" missing=0
   case "$rid" in
     linux-x64) lib="$folder"; exe="Throttle"; native="libraylib.so" ;;
     win-x64) lib="$folder"; exe="Throttle.exe"; native="raylib.dll" ;;
@@ -91,27 +91,29 @@ check() {
   return "$missing"
 }
 
-failed=0
-for rid in "${rids[@]}"; do
-  name="throttle-$version-$rid"
-  folder="$out/$name"
-  start=$SECONDS
+# One platform: published from its own copy of the sources, so the platforms build side by side without sharing
+# the intermediate files (nor touching the build output the tests run), then laid out, checked and archived.
+release() {
+  local rid="$1" name="throttle-$version-$1" folder="$out/throttle-$version-$1" src="$work/$1/src" start=$SECONDS
   rm -rf "$folder" "$out/$name.tar.gz" "$out/$name.zip"
-  dotnet publish "$project" -nologo -v quiet -p:PublishProfile="$rid" -p:ReleaseIcon="$work/icons/throttle.ico" \
-    -o "$work/$rid" "${extra[@]}" >"$work/$rid.log" 2>&1 || { cat "$work/$rid.log" >&2; exit 1; }
+  mkdir -p "$src"
+  (cd "$repo" && tar --exclude=bin --exclude=obj -cf - src Directory.Build.props Directory.Packages.props .editorconfig) | tar -xf - -C "$src"
+  dotnet publish "$src/src/Throttle/Throttle.csproj" -nologo -v quiet -p:PublishProfile="$rid" \
+    -p:ReleaseIcon="$work/icons/throttle.ico" -o "$work/$rid/publish" "${extra[@]}" >"$work/$rid/publish.log" 2>&1 ||
+    { cat "$work/$rid/publish.log" >&2; echo "release.sh: $rid: dotnet publish failed" >&2; return 1; }
   case "$rid" in
     osx-*)
-      app="$folder/Throttle.app/Contents"
+      local app="$folder/Throttle.app/Contents" arch="${rid#osx-}"
+      [ "$arch" = x64 ] && arch=x86_64
       mkdir -p "$app/MacOS" "$app/Resources"
-      cp -a "$work/$rid/." "$app/MacOS/"
-      arch="${rid#osx-}"; [ "$arch" = x64 ] && arch=x86_64
+      cp -a "$work/$rid/publish/." "$app/MacOS/"
       sed -e "s|@VERSION@|$version|g" -e "s|@ARCH@|$arch|g" "$templates/Info.plist" > "$app/Info.plist"
       printf 'APPL????' > "$app/PkgInfo"
       cp "$work/icons/Throttle.icns" "$app/Resources/"
       ;;
     *)
       mkdir -p "$folder"
-      cp -a "$work/$rid/." "$folder/"
+      cp -a "$work/$rid/publish/." "$folder/"
       ;;
   esac
   licences "$folder/licenses" "$rid"
@@ -125,14 +127,26 @@ for rid in "${rids[@]}"; do
     linux-x64) chmod 755 "$folder/Throttle" "$folder/install-menu-entry.sh" ;;
     osx-*) chmod 755 "$folder/Throttle.app/Contents/MacOS/Throttle" ;;
   esac
-  check "$rid" "$folder" || failed=1
+  check "$rid" "$folder" || return 1
+  local archive
   if [ "$rid" = win-x64 ]; then
-    (cd "$out" && zip -qr -X "$name.zip" "$name")
     archive="$name.zip"
+    (cd "$out" && zip -qr -X "$archive" "$name")
   else
-    tar -C "$out" -czf "$out/$name.tar.gz" --owner=0 --group=0 "$name"
     archive="$name.tar.gz"
+    tar -C "$out" -czf "$out/$archive" --owner=0 --group=0 "$name"
   fi
   echo "$rid: $out/$archive ($(du -h "$out/$archive" | cut -f1), $((SECONDS - start)) s)"
+}
+
+pids=()
+for rid in "${rids[@]}"; do
+  release "$rid" >"$work/$rid.out" &
+  pids+=("$!")
+done
+failed=0
+for i in "${!rids[@]}"; do
+  wait "${pids[$i]}" || failed=1
+  cat "$work/${rids[$i]}.out"
 done
 exit "$failed"
