@@ -29,6 +29,7 @@ public sealed class CommandLine
           --demo                open the window on the small demo scene instead of the game
           --capture-cars DIR    window only: save a picture of every car model and smoke into DIR, then end
           --version             print the version and end
+          --export-icons DIR    write the game's icon as throttle.png, throttle.ico and Throttle.icns into DIR and end
           --help                show this text
         """;
 
