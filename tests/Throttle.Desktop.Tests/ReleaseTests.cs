@@ -21,6 +21,15 @@ public sealed class ReleaseFactAttribute : FactAttribute
     public static string? Folder => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } folder ? folder : null;
 }
 
+/// <summary>A release test in the window: skipped without a release, and without a display as <see cref="DisplayFactAttribute"/> is.</summary>
+public sealed class ReleaseWindowFactAttribute : FactAttribute
+{
+    public ReleaseWindowFactAttribute()
+    {
+        Skip = new ReleaseFactAttribute().Skip ?? new DisplayFactAttribute().Skip;
+    }
+}
+
 /// <summary>A table of cases over the release folders, skipped as <see cref="ReleaseFactAttribute"/> is.</summary>
 public sealed class ReleaseTheoryAttribute : TheoryAttribute
 {
@@ -83,15 +92,9 @@ public sealed class ReleaseTests(UnpackedLinuxRelease linux) : IClassFixture<Unp
         Assert.EndsWith($"INFO Throttle {AppVersion.Text} starting", File.ReadLines(Path.Combine(data, "throttle.log")).First());
     }
 
-    [ReleaseFact]
+    [ReleaseWindowFact]
     public void The_unpacked_linux_release_draws_the_game_in_its_window()
     {
-        if (!DisplayFactAttribute.HasDisplay)
-        {
-            Assert.False(DisplayFactAttribute.DisplayRequired, "No display, and " + DisplayFactAttribute.RequireVariable + "=1 asks for one.");
-            return;
-        }
-
         var shot = Path.Combine(linux.Root, "shot.png");
         var run = Run("--level", "1", "--data-dir", Path.Combine(linux.Root, "window-data"), "--screenshot", shot, "--screenshot-after", "3");
         Assert.True(run.Code == 0, run.Errors);
