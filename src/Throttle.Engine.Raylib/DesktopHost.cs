@@ -155,6 +155,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         windowOpen = true;
+        SetIcon(options.Icon);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.FramesPerSecond);
         if (options.Fullscreen)
@@ -196,6 +197,27 @@ public sealed class DesktopHost : IDisposable
         }
 
         Runtime.Draw = DrawScene;
+    }
+
+    /// <summary>Gives the window the picture as its icon (the window system copies the pixels).</summary>
+    private static unsafe void SetIcon(Throttle.Engine.Assets.Picture? icon)
+    {
+        if (icon?.Rgba is not { } rgba)
+        {
+            return;
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            Raylib_cs.Raylib.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     /// <summary>Runs frames until the window closes, the runtime quits or the screenshot is taken. Returns the exit code.</summary>

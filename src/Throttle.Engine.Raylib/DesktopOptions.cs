@@ -15,6 +15,9 @@ public sealed class DesktopOptions
 
     public string Title { get; init; } = "Throttle";
 
+    /// <summary>The window's icon: a picture painted by code (its RGBA pixels); none when null.</summary>
+    public Throttle.Engine.Assets.Picture? Icon { get; init; }
+
     public int FramesPerSecond { get; init; } = 60;
 
     /// <summary>When set, a PNG of the window is written here once, at <see cref="ScreenshotAfterSeconds"/>.</summary>

@@ -32,6 +32,8 @@ public sealed class CommandLine
           --screenshot-after S  as --screenshot-at, but the program ends once the screenshot is saved
           --demo                open the window on the small demo scene instead of the game
           --capture-cars DIR    window only: save a picture of every car model and smoke into DIR, then end
+          --version             print the version and end
+          --export-icons DIR    write the game's icon as throttle.png, throttle.ico and Throttle.icns into DIR and end
           --help                show this text
         """;
 
@@ -91,6 +93,12 @@ public sealed class CommandLine
     public string? DataDirectory { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>--version: print the version and end (once the whole command line has parsed; --help wins over it).</summary>
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>--export-icons DIR: write the app icon's files into DIR and end (the release script's step).</summary>
+    public string? ExportIconsDirectory { get; private set; }
 
     public int WindowWidth { get; private set; } = 540;
 
@@ -248,6 +256,12 @@ public sealed class CommandLine
                     break;
                 case "--qa-worker":
                     options.QaWorker = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
+                    break;
+                case "--export-icons":
+                    options.ExportIconsDirectory = NonEmpty(arg, Value(), "a folder");
                     break;
                 case "--help":
                 case "-h":

@@ -7,7 +7,9 @@ using Throttle.Engine.Storage;
 using Throttle.Game.Data;
 using Throttle.Game.Platform;
 using Throttle.Game.Scenes;
+using Throttle.Game.UI;
 using Throttle.Headless;
+using Throttle.Packaging;
 using Throttle.Scripting;
 
 namespace Throttle;
@@ -38,6 +40,17 @@ public static class Program
         if (options.QaWorker)
         {
             return QaWorker.Serve(Console.In, Console.Out);
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(AppVersion.Banner);
+            return 0;
+        }
+
+        if (options.ExportIconsDirectory != null)
+        {
+            return IconExport.Run(options.ExportIconsDirectory);
         }
 
         if (!options.Headless && options.QaLevels == null && (options.Autoplay || options.QaResultFile != null))
@@ -138,6 +151,7 @@ public static class Program
         }
 
         log.OpenFile(Path.Combine(dataDirectory, "throttle.log"));
+        log.Info(AppVersion.Banner + " starting");
         var preferences = new PreferencesStore(dataDirectory, log);
         if (!StartNewPlayerAt(options.StartLevel, preferences, dataDirectory))
         {
@@ -216,6 +230,7 @@ public static class Program
             ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
             ExitAfterScreenshot = options.ExitAfterScreenshot,
             ScreenshotDirectory = dataDirectory,
+            Icon = AppIcon.Paint(AppIcon.WindowSize),
             // A script's times are frames of the virtual clock, as headless, so a replay plays the same here.
             FixedStep = options.ScriptFile != null,
         };

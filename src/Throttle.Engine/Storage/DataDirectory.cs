@@ -7,21 +7,25 @@ public static class DataDirectory
 {
     public const string ArgumentName = "--data-dir";
     private const string FolderName = "throttle";
+    private const string WindowsAndMacFolderName = "Throttle";
     private const string WriteCheckName = ".write-check-";
 
     /// <summary>
-    /// The override if given (made absolute against the working directory), else
-    /// <c>$XDG_DATA_HOME/throttle</c> when that variable holds an absolute path (a relative one is
-    /// ignored, as the XDG rules require), else <c>~/.local/share/throttle</c>. The folder is created and
-    /// must take a new file; when it cannot be used an <see cref="InvalidOperationException"/> says which
-    /// folder and why (an empty override throws <see cref="ArgumentException"/>).
+    /// The override if given (made absolute against the working directory), else the folder the system's
+    /// convention gives (see <see cref="Choose"/>). The folder is created and must take a new file; when it
+    /// cannot be used an <see cref="InvalidOperationException"/> says which folder and why (an empty override
+    /// throws <see cref="ArgumentException"/>).
     /// </summary>
     public static string Resolve(string? overridePath) =>
-        Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), CurrentSystem);
 
-    internal static string Resolve(string? overridePath, Func<string, string?> getEnvironmentVariable, string? homeDirectory)
+    /// <summary>The system this process runs on, as far as the data directory's convention goes.</summary>
+    public static DataSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? DataSystem.Windows : OperatingSystem.IsMacOS() ? DataSystem.MacOS : DataSystem.Linux;
+
+    internal static string Resolve(string? overridePath, Func<string, string?> getEnvironmentVariable, string? homeDirectory, DataSystem system)
     {
-        var directory = Choose(overridePath, getEnvironmentVariable, homeDirectory);
+        var directory = Choose(overridePath, getEnvironmentVariable, homeDirectory, system);
         if (File.Exists(directory))
         {
             throw new InvalidOperationException($"The data directory {directory} is a file, not a folder.");
@@ -53,7 +57,14 @@ public static class DataDirectory
         return directory;
     }
 
-    internal static string Choose(string? overridePath, Func<string, string?> getEnvironmentVariable, string? homeDirectory)
+    /// <summary>
+    /// The override if given; else on Linux (and other Unix systems) <c>$XDG_DATA_HOME/throttle</c> when that
+    /// variable holds an absolute path (a relative one is ignored, as the XDG rules require), else
+    /// <c>~/.local/share/throttle</c>; on Windows <c>%APPDATA%\Throttle</c> when that variable holds an absolute
+    /// path, else <c>~\AppData\Roaming\Throttle</c>; on macOS <c>~/Library/Application Support/Throttle</c>.
+    /// Paths for another system than this one are joined with that system's separator, so each can be tested here.
+    /// </summary>
+    internal static string Choose(string? overridePath, Func<string, string?> getEnvironmentVariable, string? homeDirectory, DataSystem system)
     {
         if (overridePath != null)
         {
@@ -65,10 +76,17 @@ public static class DataDirectory
             return Path.GetFullPath(overridePath);
         }
 
-        var dataHome = getEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(dataHome) && Path.IsPathFullyQualified(dataHome))
+        var (variable, underHome, folder) = system switch
         {
-            return Path.Combine(dataHome, FolderName);
+            DataSystem.Windows => ("APPDATA", new[] { "AppData", "Roaming" }, WindowsAndMacFolderName),
+            DataSystem.MacOS => ((string?)null, new[] { "Library", "Application Support" }, WindowsAndMacFolderName),
+            _ => ("XDG_DATA_HOME", new[] { ".local", "share" }, FolderName),
+        };
+
+        var fromVariable = variable != null ? getEnvironmentVariable(variable) : null;
+        if (!string.IsNullOrEmpty(fromVariable) && IsFullyQualified(fromVariable, system))
+        {
+            return Join(system, fromVariable, folder);
         }
 
         if (string.IsNullOrEmpty(homeDirectory))
@@ -77,7 +95,29 @@ public static class DataDirectory
                 "Cannot find the home directory for the saved data; pass " + ArgumentName + " DIR to choose a folder.");
         }
 
-        return Path.Combine(homeDirectory, ".local", "share", FolderName);
+        return Join(system, [homeDirectory, .. underHome, folder]);
+    }
+
+    /// <summary>Whether <paramref name="path"/> is absolute on <paramref name="system"/>: a drive or a share on Windows, a root elsewhere.</summary>
+    private static bool IsFullyQualified(string path, DataSystem system)
+    {
+        if (system == DataSystem.Windows && !OperatingSystem.IsWindows())
+        {
+            var drive = path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/';
+            return drive || path.StartsWith(@"\\", StringComparison.Ordinal);
+        }
+
+        return Path.IsPathFullyQualified(path);
+    }
+
+    private static string Join(DataSystem system, params string[] parts)
+    {
+        if (system == DataSystem.Windows && !OperatingSystem.IsWindows())
+        {
+            return string.Join('\\', parts.Select((p, i) => i == 0 ? p.TrimEnd('\\', '/') : p));
+        }
+
+        return Path.Combine(parts);
     }
 
     /// <summary>
@@ -120,4 +160,12 @@ public static class DataDirectory
 
     private static ArgumentException MissingValue() =>
         new(ArgumentName + " needs a folder: use " + ArgumentName + " DIR or " + ArgumentName + "=DIR.");
+}
+
+/// <summary>The systems whose conventions place the data directory.</summary>
+public enum DataSystem
+{
+    Linux,
+    Windows,
+    MacOS,
 }

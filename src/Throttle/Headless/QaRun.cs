@@ -381,7 +381,7 @@ public static class QaRun
         };
         if (string.Equals(Path.GetFileNameWithoutExtension(host), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            start.ArgumentList.Add(typeof(QaRun).Assembly.Location);
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(QaRun).Assembly.GetName().Name + ".dll"));
         }
 
         foreach (var arg in args)

@@ -19,22 +19,55 @@ public sealed class DataDirectoryTests
     [MemberData(nameof(Choices))]
     public void Choose_prefers_override_then_absolute_XDG_then_home(string? overridePath, string? xdgDataHome, string? home, string expected)
     {
-        var chosen = DataDirectory.Choose(overridePath, name => name == "XDG_DATA_HOME" ? xdgDataHome : null, home);
+        var chosen = DataDirectory.Choose(overridePath, name => name == "XDG_DATA_HOME" ? xdgDataHome : null, home, DataSystem.Linux);
 
         Assert.Equal(expected, chosen);
+    }
+
+    // The system, its variable's value (APPDATA on Windows; macOS reads none), the home folder, the folder chosen.
+    public static TheoryData<DataSystem, string?, string?, string> OtherSystems => new()
+    {
+        { DataSystem.Windows, @"C:\Users\p\AppData\Roaming", @"C:\Users\p", @"C:\Users\p\AppData\Roaming\Throttle" },
+        { DataSystem.Windows, @"D:\Roaming\", @"C:\Users\p", @"D:\Roaming\Throttle" },
+        { DataSystem.Windows, @"\\server\profiles\p", null, @"\\server\profiles\p\Throttle" },
+        { DataSystem.Windows, @"Roaming", @"C:\Users\p", @"C:\Users\p\AppData\Roaming\Throttle" },
+        { DataSystem.Windows, null, @"C:\Users\p", @"C:\Users\p\AppData\Roaming\Throttle" },
+        { DataSystem.MacOS, "/xdg/is/not/read/there", "/Users/p", "/Users/p/Library/Application Support/Throttle" },
+        { DataSystem.MacOS, null, "/Users/p", "/Users/p/Library/Application Support/Throttle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherSystems))]
+    public void Choose_follows_each_systems_convention(DataSystem system, string? variable, string? home, string expected)
+    {
+        // One lookup answers for APPDATA and XDG_DATA_HOME alike, so a system reading the wrong variable shows.
+        var chosen = DataDirectory.Choose(null, name => name is "APPDATA" or "XDG_DATA_HOME" ? variable : null, home, system);
+
+        Assert.Equal(expected, chosen);
+    }
+
+    [Theory]
+    [InlineData(DataSystem.Linux)]
+    [InlineData(DataSystem.Windows)]
+    [InlineData(DataSystem.MacOS)]
+    public void The_override_wins_on_every_system(DataSystem system)
+    {
+        Assert.Equal("/games/saves", DataDirectory.Choose("/games/saves", _ => "/elsewhere", "/home/p", system));
+        var noHome = Assert.Throws<InvalidOperationException>(() => DataDirectory.Choose(null, _ => null, null, system));
+        Assert.Contains("--data-dir", noHome.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_relative_override_is_taken_from_the_working_directory()
     {
-        Assert.Equal(Path.GetFullPath("saves"), DataDirectory.Choose("saves", _ => null, "/home/p"));
+        Assert.Equal(Path.GetFullPath("saves"), DataDirectory.Choose("saves", _ => null, "/home/p", DataSystem.Linux));
     }
 
     [Fact]
     public void Bad_choices_fail_clearly()
     {
-        Assert.Throws<ArgumentException>(() => DataDirectory.Choose(" ", _ => null, "/home/p"));
-        var noHome = Assert.Throws<InvalidOperationException>(() => DataDirectory.Choose(null, _ => null, ""));
+        Assert.Throws<ArgumentException>(() => DataDirectory.Choose(" ", _ => null, "/home/p", DataSystem.Linux));
+        var noHome = Assert.Throws<InvalidOperationException>(() => DataDirectory.Choose(null, _ => null, "", DataSystem.Linux));
         Assert.Contains("--data-dir", noHome.Message, StringComparison.Ordinal);
     }
 
@@ -43,7 +76,7 @@ public sealed class DataDirectoryTests
     {
         using var dir = new TempDirectory();
 
-        var resolved = DataDirectory.Resolve(null, _ => dir.Path, "/nowhere");
+        var resolved = DataDirectory.Resolve(null, _ => dir.Path, "/nowhere", DataSystem.Linux);
 
         Assert.Equal(dir.Combine("throttle"), resolved);
         Assert.True(Directory.Exists(resolved));

@@ -41,7 +41,7 @@ public static class SplashPictures
         return new Picture("splash-backdrop", 1, height, rgba);
     }
 
-    private static Rgba EmblemShape(float x, float y)
+    internal static Rgba EmblemShape(float x, float y)
     {
         var d = HudPictures.Distance(x, y, 0.5f, 0.5f);
         if (d > 0.49f)
