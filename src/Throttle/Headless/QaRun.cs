@@ -302,7 +302,7 @@ public static class QaRun
     /// can load again (not in a single-file bundle).
     /// </summary>
     private static bool InWorkers(CommandLine options) =>
-        options.QaAttemptsPerProcess > 1 && !string.IsNullOrEmpty(typeof(QaRun).Assembly.Location);
+        options.QaAttemptsPerProcess > 1 && QaWorker.ProgramAssemblyFile != null;
 
     /// <summary>The command line of one attempt: a headless run with the pilot from a fresh save at the level.</summary>
     private static List<string> AttemptArguments(CommandLine options, string work, int level, int attempt)

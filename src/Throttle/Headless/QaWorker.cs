@@ -19,9 +19,20 @@ public static class QaWorker
     /// <summary>What a worker answers for an attempt that threw instead of returning, as the runtime's own exit for an unhandled exception.</summary>
     public const int UnhandledExceptionExit = 134;
 
+    /// <summary>The program's assembly as a file a load context can load again; null in a single-file bundle,
+    /// where the assemblies live inside the executable.</summary>
+    internal static string? ProgramAssemblyFile
+    {
+        get
+        {
+            var file = Path.Combine(AppContext.BaseDirectory, typeof(QaWorker).Assembly.GetName().Name + ".dll");
+            return File.Exists(file) ? file : null;
+        }
+    }
+
     public static int Serve(TextReader requests, TextWriter answers)
     {
-        var program = typeof(QaWorker).Assembly.Location;
+        var program = ProgramAssemblyFile ?? throw new InvalidOperationException("a QA worker needs the program's assemblies as files");
         while (requests.ReadLine() is { } line)
         {
             if (line.Length == 0)
