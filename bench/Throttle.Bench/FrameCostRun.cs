@@ -19,7 +19,7 @@ namespace Throttle.Bench;
 /// "warm" plays the same level again and again in this process with the same pilot and reports the plays
 /// after the first. The ratio of a play is its driving frames' total time over the library's step time in
 /// them (both measured around the same frames); the figure is the median over plays. After a Release build:
-/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll frame-cost [--level 12] [--runs 5] [--warm 4] [--program DLL]</c>.
+/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll frame-cost [--level 12] [--runs 5] [--warm 4] [--program DLL]...</c>; with more than one --program the fresh runs take turns between them.
 /// </summary>
 public static class FrameCostRun
 {
@@ -31,7 +31,7 @@ public static class FrameCostRun
         var runs = 5;
         var warm = 4;
         var seconds = 60.0;
-        var program = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Throttle/bin/Release/net10.0/Throttle.dll"));
+        var programs = new List<string>();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
@@ -50,7 +50,7 @@ public static class FrameCostRun
                     seconds = double.Parse(value, CultureInfo.InvariantCulture);
                     break;
                 case "--program":
-                    program = Path.GetFullPath(value);
+                    programs.Add(Path.GetFullPath(value));
                     break;
                 default:
                     Console.Error.WriteLine($"frame-cost: unknown option {args[i]}");
@@ -64,24 +64,33 @@ public static class FrameCostRun
             return 2;
         }
 
-        if (runs > 0 && !File.Exists(program))
+        if (programs.Count == 0)
         {
-            Console.Error.WriteLine($"frame-cost: no program at {program}; build it (dotnet build -c Release) or name it with --program");
+            programs.Add(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Throttle/bin/Release/net10.0/Throttle.dll")));
+        }
+
+        if (runs > 0 && programs.FirstOrDefault(p => !File.Exists(p)) is { } missing)
+        {
+            Console.Error.WriteLine($"frame-cost: no program at {missing}; build it (dotnet build -c Release) or name it with --program");
             return 1;
         }
 
         Console.WriteLine($"level {level}, headless at 60 fps, the pilot driving; {seconds:0} s of game time a play");
         Console.WriteLine("play        driving frames   frame us   library us   pilot us   rest us   frame/library   B/frame (mean / max)   level-end B/frame (mean / max)");
-        var fresh = new List<Play>();
+        // With several programs the runs take turns, so each one meets the same load on the machine.
+        var fresh = programs.Select(_ => new List<Play>()).ToList();
         for (var i = 0; i < runs; i++)
         {
-            if (RunProcess(program, level, seconds) is not { } play)
+            for (var k = 0; k < programs.Count; k++)
             {
-                return 1;
-            }
+                if (RunProcess(programs[k], level, seconds) is not { } play)
+                {
+                    return 1;
+                }
 
-            fresh.Add(play);
-            Print($"fresh {i + 1}", play);
+                fresh[k].Add(play);
+                Print(programs.Count == 1 ? $"fresh {i + 1}" : $"fresh {i + 1} #{k + 1}", play);
+            }
         }
 
         var warmed = new List<Play>();
@@ -96,7 +105,11 @@ public static class FrameCostRun
             Print(i == 0 ? "in-proc 1st" : $"warm {i}", play);
         }
 
-        Summarise("fresh processes", fresh);
+        for (var k = 0; k < programs.Count; k++)
+        {
+            Summarise(programs.Count == 1 ? "fresh processes" : $"fresh processes of #{k + 1} {programs[k]}", fresh[k]);
+        }
+
         Summarise("warm, in process", warmed);
         return 0;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 using Throttle.Engine.Hosting;
 using Throttle.Engine.Physics;
@@ -436,6 +437,7 @@ public sealed class Pilot
     }
 
     /// <summary>The earliest time ahead at which the car would come within the margin of a hazard, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float? FirstConflict(CarDrive car, bool hold, out string? hazard)
     {
         hazard = null;
@@ -467,6 +469,7 @@ public sealed class Pilot
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (Vector2 Position, Vector2 Heading) PointAlongPath(float distance)
     {
         for (var i = 0; i < pathSegments.Count; i++)
@@ -662,6 +665,7 @@ public sealed class Pilot
         }
 
         /// <summary>Whether the hazard, t seconds ahead, comes within the margin of the car's circles (centred on carPosition).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Conflicts(float t, Vector2 carPosition, Vector2[] carCircles, float margin)
         {
             var centre = Predict(t, out var cos, out var sin);
@@ -689,6 +693,7 @@ public sealed class Pilot
         }
 
         /// <summary>Where the hazard will be t seconds ahead, and the turn of its heading by then.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Vector2 Predict(float t, out float cos, out float sin)
         {
             var reachSpeed = Math.Min(maxSpeed, speed + acceleration * t);
