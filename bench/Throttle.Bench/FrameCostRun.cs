@@ -17,7 +17,8 @@ namespace Throttle.Bench;
 /// of a process, JIT warm-up and all; the process inherits this one's environment, so runtime settings
 /// (DOTNET_TieredPGO, DOTNET_TC_QuickJitForLoops, ...) can be compared by setting them around the command.
 /// "warm" plays the same level again and again in this process with the same pilot and reports the plays
-/// after the first. The ratio of a play is its driving frames' total time over the library's step time in
+/// after the first. Only the first level of a play counts (its driving frames and its end screens), not the
+/// next level the game goes on to. The ratio of a play is its driving frames' total time over the library's step time in
 /// them (both measured around the same frames); the figure is the median over plays. After a Release build:
 /// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll frame-cost [--level 12] [--runs 5] [--warm 4] [--program DLL]...</c>; with more than one --program the fresh runs take turns between them.
 /// </summary>
@@ -76,7 +77,7 @@ public static class FrameCostRun
         }
 
         Console.WriteLine($"level {level}, headless at 60 fps, the pilot driving; {seconds:0} s of game time a play");
-        Console.WriteLine("play        driving frames   frame us   library us   pilot us   rest us   frame/library   B/frame (mean / max)   level-end B/frame (mean / max)");
+        Console.WriteLine("play        driving frames   frame us   library us   pilot us   rest us   frame/library   B/frame (mean / max)  none   level-end frames, B/frame (mean / max)");
         // With several programs the runs take turns, so each one meets the same load on the machine.
         var fresh = programs.Select(_ => new List<Play>()).ToList();
         for (var i = 0; i < runs; i++)
@@ -169,9 +170,17 @@ public static class FrameCostRun
         var pilot = new Pilot(host, continueOnFailure: false) { Enabled = true };
         var meter = new FrameCostMeter(host);
         var frames = (int)Math.Round(seconds * host.FramesPerSecond);
+        var ended = false;
         for (var i = 0; i < frames; i++)
         {
             meter.Frame(pilot);
+            var phase = meter.Frames[^1].Phase;
+            if (ended && phase != FramePhase.LevelEnd)
+            {
+                break;
+            }
+
+            ended |= phase == FramePhase.LevelEnd;
         }
 
         return new Play(meter.Frames.Select(f => (f.Phase, FrameCostMeter.Micros(f.FrameTicks), FrameCostMeter.Micros(f.LibraryTicks),
@@ -182,7 +191,7 @@ public static class FrameCostRun
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-12}{play.DrivingFrames,15}{play.FrameMean,11:0.0}{play.LibraryMean,13:0.0}{play.PilotMean,11:0.0}{play.FrameMean - play.LibraryMean - play.PilotMean,10:0.0}{play.Ratio,16:0.00}x" +
-            $"{play.BytesMean,14:0}{" / " + play.BytesMax,-12}{play.EndBytesMean,18:0}{" / " + play.EndBytesMax}"));
+            $"{play.BytesMean,14:0}{" / " + play.BytesMax,-9}{play.ZeroShare,4:P0}{play.EndFrames,12}{play.EndBytesMean,10:0}{" / " + play.EndBytesMax}"));
     }
 
     private static void Summarise(string name, List<Play> plays)
@@ -196,7 +205,7 @@ public static class FrameCostRun
             $"{name}: median over {plays.Count} plays: frame/library {Median(plays.Select(p => p.Ratio)):0.00}x " +
             $"(frame {Median(plays.Select(p => p.FrameMean)):0.0} us, library step {Median(plays.Select(p => p.LibraryMean)):0.0} us, " +
             $"pilot {Median(plays.Select(p => p.PilotMean)):0.0} us a driving frame); " +
-            $"driving {Median(plays.Select(p => p.BytesMean)):0} B/frame, level end {Median(plays.Select(p => p.EndBytesMean)):0} B/frame"));
+            $"driving {Median(plays.Select(p => p.BytesMean)):0} B/frame ({Median(plays.Select(p => p.ZeroShare)):P0} of frames allocate nothing), level end {Median(plays.Select(p => p.EndBytesMean)):0} B/frame"));
     }
 
     private static double Median(IEnumerable<double> values)
@@ -212,11 +221,12 @@ public static class FrameCostRun
         // (first tweens, pooled lists growing to size), not the steady frame.
         private const int SettlingFrames = 60;
 
+        // Only the first level counts: after its end screens the game goes on to the next one.
         private IEnumerable<(FramePhase Phase, double Frame, double Library, double Pilot, long Bytes)> Driving =>
-            frames.Where(f => f.Phase == FramePhase.Driving);
+            frames.TakeWhile(f => f.Phase != FramePhase.LevelEnd).Where(f => f.Phase == FramePhase.Driving);
 
         private IEnumerable<(FramePhase Phase, double Frame, double Library, double Pilot, long Bytes)> Ending =>
-            frames.Where(f => f.Phase == FramePhase.LevelEnd);
+            frames.SkipWhile(f => f.Phase != FramePhase.LevelEnd).TakeWhile(f => f.Phase == FramePhase.LevelEnd);
 
         public int DrivingFrames => Driving.Count();
 
@@ -231,6 +241,11 @@ public static class FrameCostRun
         public double BytesMean => Driving.Skip(SettlingFrames).Select(f => (double)f.Bytes).DefaultIfEmpty().Average();
 
         public long BytesMax => Driving.Skip(SettlingFrames).Select(f => f.Bytes).DefaultIfEmpty().Max();
+
+        /// <summary>The share of driving frames (after the first second) that allocate nothing.</summary>
+        public double ZeroShare => Driving.Skip(SettlingFrames).Select(f => f.Bytes == 0 ? 1.0 : 0.0).DefaultIfEmpty().Average();
+
+        public int EndFrames => Ending.Count();
 
         public double EndBytesMean => Ending.Select(f => (double)f.Bytes).DefaultIfEmpty().Average();
 
