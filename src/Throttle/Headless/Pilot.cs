@@ -27,6 +27,9 @@ public sealed class Pilot
     /// <summary>Step of the look-ahead, in seconds.</summary>
     public const float Step = 0.05f;
 
+    /// <summary>Beyond the last time the look-ahead reaches, whatever the rounding of its steps.</summary>
+    private const float LookAheadBound = Horizon + 2f * Step;
+
     /// <summary>Clearance kept between the car and any traffic, in metres, growing with how far ahead the guess is.</summary>
     public const float Margin = 1.5f;
 
@@ -62,6 +65,7 @@ public sealed class Pilot
     private readonly List<Circle> shapes = new();
     private readonly List<Collider> colliders = new();
     private readonly List<(SceneObject Owner, HazardTrack Track)> hazards = new();
+    private readonly List<(SceneObject Owner, HazardTrack Track, float Gap)> reachable = new();
     private readonly List<SceneObject> gone = new();
     private readonly Vector2[] carCircles = new Vector2[CarFootprint.Length];
     private static readonly Func<Graphic, bool> Clickable = IsClickable;
@@ -444,6 +448,20 @@ public sealed class Pilot
         var speed = car.currentspeed;
         var max = Math.Max(car.maxSpeed, 1f);
         var distance = 0f;
+
+        // Only the hazards that could come near the car at all within the look-ahead are followed step by
+        // step: every speed the car can reach is at most the larger of its speed now and its top speed.
+        var carTravel = MathF.Max(MathF.Abs(speed), max) * Step * (Horizon / Step + 2f);
+        var widestMargin = Margin + MarginGrowth * LookAheadBound;
+        reachable.Clear();
+        foreach (var (owner, track) in hazards)
+        {
+            if (track.CouldReach(path[0], carTravel, widestMargin, out var gap))
+            {
+                reachable.Add((owner, track, gap));
+            }
+        }
+
         for (var t = 0f; t <= Horizon; t += Step)
         {
             var (position, heading) = PointAlongPath(distance);
@@ -453,11 +471,11 @@ public sealed class Pilot
                 carCircles[i] = position + heading * CarFootprint[i].Along;
             }
 
-            for (var i = 0; i < hazards.Count; i++)
+            for (var i = 0; i < reachable.Count; i++)
             {
-                if (hazards[i].Track.Conflicts(t, position, carCircles, margin))
+                if (reachable[i].Track.Conflicts(t, position, carCircles, margin, reachable[i].Gap - MathF.Abs(distance)))
                 {
-                    hazard = hazards[i].Owner.Name;
+                    hazard = reachable[i].Owner.Name;
                     return t;
                 }
             }
@@ -664,10 +682,48 @@ public sealed class Pilot
             return string.Create(CultureInfo.InvariantCulture, $"at ({position.X:0.0}, {position.Y:0.0}), {speed:0.0} m/s, heading {heading:0.00} rad, {footprint.Count} circles, nearest edge {min:0.0} m, {route.Count - 1} route points ahead");
         }
 
+        /// <summary>
+        /// Whether the hazard could come within the margin of a car that travels at most carTravel from
+        /// carPosition within the look-ahead: false only when it is too far to, whatever either does.
+        /// </summary>
+        /// <remarks>
+        /// Gap is how far the hazard and the car would have to move, together, before they could touch:
+        /// their distance now less every reach and the slack.
+        /// </remarks>
+        public bool CouldReach(Vector2 carPosition, float carTravel, float margin, out float gap)
+        {
+            var touch = footprintReach + CarReach + margin + ReachSlack;
+            gap = Vector2.Distance(position, carPosition) - touch;
+            if (footprint.Count == 0)
+            {
+                return false;
+            }
+
+            // The hazard runs along its route from where it is; its speed stays between its speed now
+            // and the speed it could reach (or its top speed, were that lower).
+            var reachSpeed = speed + acceleration * LookAheadBound;
+            var travel = (speed + MathF.Max(reachSpeed, -maxSpeed)) * 0.5f * LookAheadBound;
+            var reach = travel + carTravel + footprintReach + CarReach + margin + ReachSlack;
+            return !(Vector2.DistanceSquared(position, carPosition) > reach * reach);
+        }
+
         /// <summary>Whether the hazard, t seconds ahead, comes within the margin of the car's circles (centred on carPosition).</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Conflicts(float t, Vector2 carPosition, Vector2[] carCircles, float margin)
+        /// <remarks>
+        /// A hazard that cannot yet have travelled the gap left between it and the car (gap: what
+        /// <see cref="CouldReach"/> gave, less the car's travel so far) is not followed along its route.
+        /// </remarks>
+        public bool Conflicts(float t, Vector2 carPosition, Vector2[] carCircles, float margin, float gap)
         {
+            if (gap > 0f)
+            {
+                var reachSpeed = Math.Min(maxSpeed, speed + acceleration * t);
+                if (MathF.Abs((speed + reachSpeed) * 0.5f * t) < gap)
+                {
+                    return false;
+                }
+            }
+
             var centre = Predict(t, out var cos, out var sin);
             var reach = footprintReach + CarReach + margin + ReachSlack;
             if (footprint.Count == 0 || Vector2.DistanceSquared(centre, carPosition) > reach * reach)
