@@ -21,6 +21,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private float min;
     private float max = 1f;
     private float value;
+    private Func<float>? valueGetter;
+    private Action<float>? valueSetter;
     private bool wholeNumbers;
 
     public UiEvent<float> OnValueChanged { get; private set; } = new();
@@ -60,6 +62,11 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
             Set(this.value, notify: true);
         }
     }
+
+    /// <summary>The value's getter and setter as delegates, made once: a slider whose value is tweened every few frames makes no new ones.</summary>
+    internal Func<float> ValueGetter => valueGetter ??= () => Value;
+
+    internal Action<float> ValueSetter => valueSetter ??= v => Value = v;
 
     public float Value
     {
@@ -105,7 +112,14 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         UpdateVisuals();
     }
 
-    protected internal override void OnCloned() => OnValueChanged = new UiEvent<float>();
+    protected internal override void OnCloned()
+    {
+        OnValueChanged = new UiEvent<float>();
+
+        // The original's delegates would read and write the original.
+        valueGetter = null;
+        valueSetter = null;
+    }
 
     private void SetFromPointer(Vector2 screen)
     {

@@ -115,6 +115,32 @@ public sealed class UiSystem : RuntimeSystem
     {
         ArgumentException.ThrowIfNullOrEmpty(nameOrPath);
         Refresh();
+        return TopMostVisible(nameOrPath);
+    }
+
+    /// <summary>
+    /// The first of the names, in their order, whose top-most visible graphic (as <see cref="FindVisible"/>
+    /// finds it) the filter accepts; null if none. The interface is laid out once for all the names.
+    /// </summary>
+    public Graphic? FindFirstVisible(IReadOnlyList<string> namesOrPaths, Func<Graphic, bool> accept)
+    {
+        ArgumentNullException.ThrowIfNull(namesOrPaths);
+        ArgumentNullException.ThrowIfNull(accept);
+        Refresh();
+        for (var i = 0; i < namesOrPaths.Count; i++)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(namesOrPaths[i]);
+            if (TopMostVisible(namesOrPaths[i]) is { } found && accept(found))
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private Graphic? TopMostVisible(string nameOrPath)
+    {
         var size = ScreenSize;
         var screen = new Rect(0f, 0f, size.X, size.Y);
         for (var i = entries.Count - 1; i >= 0; i--)

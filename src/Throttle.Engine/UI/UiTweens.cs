@@ -90,7 +90,7 @@ public static class UiTweens
 
     /// <summary>Tweens the value (clamped and rounded as the slider's settings say), notifying listeners as a drag would.</summary>
     public static Tween TweenValue(this Slider slider, float end, float duration) =>
-        Tweens.To(RuntimeOf(slider), () => slider.Value, v => slider.Value = v, end, duration).SetTarget(slider);
+        Tweens.To(RuntimeOf(slider), slider.ValueGetter, slider.ValueSetter, end, duration).SetTarget(slider);
 
     private static Runtime RuntimeOf(Component element)
     {

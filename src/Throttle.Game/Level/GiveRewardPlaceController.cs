@@ -25,6 +25,10 @@ public sealed class GiveRewardPlaceController : Component, ITriggerHandler
 
     public const float BobDuration = 0.7f;
 
+    // Waits hold no state of their own, so they are made once.
+    private static readonly Wait BobWait = Wait.Seconds(BobDuration);
+    private static readonly Wait TurnStepWait = Wait.Seconds(0.1f);
+
     /// <summary>How far the sign rises when the place pays, in metres, and in how long.</summary>
     public const float PayRise = 20f;
 
@@ -160,14 +164,14 @@ public sealed class GiveRewardPlaceController : Component, ITriggerHandler
     {
         while (!done)
         {
-            yield return Wait.Seconds(BobDuration);
+            yield return BobWait;
             if (done || Sign is not { } up)
             {
                 yield break;
             }
 
             up.TweenMoveY(up.Position.Y + BobHeight, BobDuration);
-            yield return Wait.Seconds(BobDuration);
+            yield return BobWait;
             if (done || Sign is not { } down)
             {
                 yield break;
@@ -210,7 +214,7 @@ public sealed class GiveRewardPlaceController : Component, ITriggerHandler
         while (Sign is { } sign && sign.Rotation.Y < 0.5f)
         {
             sign.Rotation = Rotations.FromEuler(0f, 1f, 0f) * sign.Rotation;
-            yield return Wait.Seconds(0.1f);
+            yield return TurnStepWait;
         }
     }
 

@@ -708,7 +708,19 @@ public sealed class GameUI : Component
     }
 
     /// <summary>A value with no decimals; a value that rounds to zero reads "0", never "-0".</summary>
-    public static string WholeNumber(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
+    public static string WholeNumber(float value)
+    {
+        // The speed and distance read-outs refresh every few frames: each number's text is made once.
+        var number = (int)MathF.Round(value);
+        if ((uint)number >= (uint)WholeNumbers.Length)
+        {
+            return number.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return WholeNumbers[number] ??= number.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static readonly string?[] WholeNumbers = new string?[10000];
 
     private void FlyCoins(int amount, Vector3 from, Vector3 to, Action onLastLanded, Action? onEachLanded)
     {

@@ -98,6 +98,7 @@ public sealed class HeadlessRun
         // A stopped game clock (a pause never resumed) must not keep the run alive for ever.
         var realLimit = Math.Max(player.LastCommandTime, options.Seconds) + options.Seconds;
         var releases = new ReleaseCounter();
+        var meter = FrameCostMeter.FromEnvironment(host, out var frameCostFile);
         while (true)
         {
             player.BeforeFrame();
@@ -106,8 +107,16 @@ public sealed class HeadlessRun
                 break;
             }
 
-            pilot?.BeforeFrame();
-            host.StepFrame();
+            if (meter != null)
+            {
+                meter.Frame(pilot);
+            }
+            else
+            {
+                pilot?.BeforeFrame();
+                host.StepFrame();
+            }
+
             releases.AfterFrame(runtime);
             if (runtime.IsQuitRequested || clock.TimeAsDouble >= options.Seconds - 1e-9 || clock.RealtimeSinceStartup >= realLimit ||
                 (pilot != null && pilot.AttemptOver && options.QaResultFile != null))
@@ -121,6 +130,11 @@ public sealed class HeadlessRun
             // Nothing was played or loaded from the saved data, so there is nothing to keep.
             Console.Error.WriteLine($"throttle: {error}");
             return ExitCodes.BadContent;
+        }
+
+        if (meter != null)
+        {
+            meter.Save(frameCostFile!);
         }
 
         if (pilot != null && !pilot.Finished)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 using Throttle.Engine.Hosting;
 using Throttle.Engine.Physics;
@@ -25,6 +26,9 @@ public sealed class Pilot
 
     /// <summary>Step of the look-ahead, in seconds.</summary>
     public const float Step = 0.05f;
+
+    /// <summary>Beyond the last time the look-ahead reaches, whatever the rounding of its steps.</summary>
+    private const float LookAheadBound = Horizon + 2f * Step;
 
     /// <summary>Clearance kept between the car and any traffic, in metres, growing with how far ahead the guess is.</summary>
     public const float Margin = 1.5f;
@@ -57,7 +61,14 @@ public sealed class Pilot
     private readonly bool continueOnFailure;
     private readonly Dictionary<SceneObject, HazardTrack> tracks = new();
     private readonly List<Vector2> path = new();
+    private readonly List<PathSegment> pathSegments = new();
     private readonly List<Circle> shapes = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<(SceneObject Owner, HazardTrack Track)> hazards = new();
+    private readonly List<(SceneObject Owner, HazardTrack Track, float Gap)> reachable = new();
+    private readonly List<SceneObject> gone = new();
+    private readonly Vector2[] carCircles = new Vector2[CarFootprint.Length];
+    private static readonly Func<Graphic, bool> Clickable = IsClickable;
     private bool holding;
     private double nextUiAction;
     private double failedAt = -1;
@@ -173,7 +184,7 @@ public sealed class Pilot
             return;
         }
 
-        var reason = "";
+        var reason = Reason.None;
         var hold = HoldsOn || ShouldHold(controller, car, out reason);
         var gameTime = runtime.Clock.TimeAsDouble;
 
@@ -191,7 +202,7 @@ public sealed class Pilot
         {
             stuckSince = null;
             retryAt = gameTime + 0.4;
-            reason = "the car is not moving; trying again";
+            reason = Reason.NotMoving;
             hold = false;
         }
 
@@ -222,7 +233,7 @@ public sealed class Pilot
         {
             Releases++;
             Release();
-            Note(runtime, car, "lets go: " + reason);
+            Note(runtime, car, "lets go: " + reason.Text);
         }
     }
 
@@ -348,25 +359,18 @@ public sealed class Pilot
             return false;
         }
 
-        foreach (var name in CloseButtons)
-        {
-            if (Click(ui, name))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        // Laid out once for all the names: nothing changes between looking for one and the next.
+        return ui.FindFirstVisible(CloseButtons, Clickable) is { } button && Click(button);
     }
 
     private bool Click(UiSystem ui, string name)
     {
         var target = ui.FindVisible(name);
-        if (target == null || target is not { } graphic || !IsClickable(graphic))
-        {
-            return false;
-        }
+        return target is { } graphic && IsClickable(graphic) && Click(graphic);
+    }
 
+    private bool Click(Graphic graphic)
+    {
         holding = false;
         host.Tap(graphic.RectTransform.ScreenBounds.Center);
         nextUiAction = host.Runtime.Clock.RealtimeSinceStartup + 0.5;
@@ -380,14 +384,14 @@ public sealed class Pilot
     }
 
     /// <summary>Holding on is chosen when it keeps clear of every hazard; else braking, unless braking meets trouble sooner.</summary>
-    private bool ShouldHold(GameController controller, CarDrive car, out string reason)
+    private bool ShouldHold(GameController controller, CarDrive car, out Reason reason)
     {
         BuildPath(controller, car);
         CollectHazards(controller);
         var holdConflict = FirstConflict(car, hold: true, out var hazard);
         if (holdConflict == null)
         {
-            reason = "";
+            reason = Reason.None;
             return true;
         }
 
@@ -396,13 +400,13 @@ public sealed class Pilot
         // the car would wait on guesses about hazards it could still stop for.
         if (car.currentspeed < SlowSpeed && holdConflict > StandingAllowance)
         {
-            reason = "";
+            reason = Reason.None;
             return true;
         }
 
         // Letting go is right unless standing still (or braking) would be hit sooner than driving on.
         var brakeConflict = FirstConflict(car, hold: false, out _);
-        reason = string.Create(CultureInfo.InvariantCulture, $"{hazard} would be in the way in {holdConflict:0.00} s");
+        reason = new Reason(hazard, holdConflict.Value);
         return brakeConflict != null && brakeConflict + 0.3f < holdConflict;
     }
 
@@ -427,24 +431,58 @@ public sealed class Pilot
                 path.Add(new Vector2(p.X, p.Z));
             }
         }
+
+        // Each segment's length and heading once a frame, not once a look-ahead step; segments too short to
+        // have a heading are left out, as the walk along the path skips them.
+        pathSegments.Clear();
+        for (var i = 0; i + 1 < path.Count; i++)
+        {
+            var a = path[i];
+            var b = path[i + 1];
+            var length = Vector2.Distance(a, b);
+            if (length >= 1e-4f)
+            {
+                pathSegments.Add(new PathSegment(a, length, (b - a) / length, i + 2 == path.Count));
+            }
+        }
     }
 
     /// <summary>The earliest time ahead at which the car would come within the margin of a hazard, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float? FirstConflict(CarDrive car, bool hold, out string? hazard)
     {
         hazard = null;
         var speed = car.currentspeed;
         var max = Math.Max(car.maxSpeed, 1f);
         var distance = 0f;
+
+        // Only the hazards that could come near the car at all within the look-ahead are followed step by
+        // step: every speed the car can reach is at most the larger of its speed now and its top speed.
+        var carTravel = MathF.Max(MathF.Abs(speed), max) * Step * (Horizon / Step + 2f);
+        var widestMargin = Margin + MarginGrowth * LookAheadBound;
+        reachable.Clear();
+        foreach (var (owner, track) in hazards)
+        {
+            if (track.CouldReach(path[0], carTravel, widestMargin, out var gap))
+            {
+                reachable.Add((owner, track, gap));
+            }
+        }
+
         for (var t = 0f; t <= Horizon; t += Step)
         {
             var (position, heading) = PointAlongPath(distance);
             var margin = Margin + MarginGrowth * t;
-            foreach (var (obj, track) in tracks)
+            for (var i = 0; i < CarFootprint.Length; i++)
             {
-                if (track.Conflicts(t, position, heading, margin))
+                carCircles[i] = position + heading * CarFootprint[i].Along;
+            }
+
+            for (var i = 0; i < reachable.Count; i++)
+            {
+                if (reachable[i].Track.Conflicts(t, position, carCircles, margin, reachable[i].Gap - MathF.Abs(distance)))
                 {
-                    hazard = obj.Name;
+                    hazard = reachable[i].Owner.Name;
                     return t;
                 }
             }
@@ -456,25 +494,18 @@ public sealed class Pilot
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (Vector2 Position, Vector2 Heading) PointAlongPath(float distance)
     {
-        for (var i = 0; i + 1 < path.Count; i++)
+        for (var i = 0; i < pathSegments.Count; i++)
         {
-            var a = path[i];
-            var b = path[i + 1];
-            var length = Vector2.Distance(a, b);
-            if (length < 1e-4f)
+            var segment = pathSegments[i];
+            if (distance <= segment.Length || segment.IsLast)
             {
-                continue;
+                return (segment.Start + segment.Heading * distance, segment.Heading);
             }
 
-            var heading = (b - a) / length;
-            if (distance <= length || i + 2 == path.Count)
-            {
-                return (a + heading * distance, heading);
-            }
-
-            distance -= length;
+            distance -= segment.Length;
         }
 
         return (path[^1], Vector2.UnitY);
@@ -492,7 +523,7 @@ public sealed class Pilot
         {
             if (car.Exists() && !car.stopRun)
             {
-                Track(car.Owner).UpdateCar(car, now, shapes);
+                Track(car.Owner).UpdateCar(car, now, shapes, colliders);
             }
         }
 
@@ -500,13 +531,29 @@ public sealed class Pilot
         {
             if (train.Exists())
             {
-                Track(train).UpdateTrain(train, now, shapes);
+                Track(train).UpdateTrain(train, now, shapes, colliders);
             }
         }
 
-        foreach (var gone in tracks.Where(pair => !pair.Value.Seen).Select(pair => pair.Key).ToList())
+        gone.Clear();
+        foreach (var (obj, track) in tracks)
         {
-            tracks.Remove(gone);
+            if (!track.Seen)
+            {
+                gone.Add(obj);
+            }
+        }
+
+        foreach (var obj in gone)
+        {
+            tracks.Remove(obj);
+        }
+
+        // The look-ahead checks the hazards in the dictionary's order, so the first one named is always the same.
+        hazards.Clear();
+        foreach (var (obj, track) in tracks)
+        {
+            hazards.Add((obj, track));
         }
     }
 
@@ -526,11 +573,39 @@ public sealed class Pilot
 
     internal readonly record struct Circle(Vector2 Offset, float Radius);
 
+    /// <summary>Why the pilot lets go: a hazard in the way in so many seconds, or a fixed text; formatted only when noted.</summary>
+    private readonly record struct Reason(string? Hazard, float Seconds, string? Fixed = null)
+    {
+        public static readonly Reason None = new(null, 0f, "");
+
+        public static readonly Reason NotMoving = new(null, 0f, "the car is not moving; trying again");
+
+        public string Text => Fixed ?? string.Create(CultureInfo.InvariantCulture, $"{Hazard} would be in the way in {Seconds:0.00} s");
+    }
+
+    /// <summary>A piece of the car's path: where it starts, how long it is, its heading, and whether it is the path's last.</summary>
+    private readonly record struct PathSegment(Vector2 Start, float Length, Vector2 Heading, bool IsLast);
+
+    /// <summary>
+    /// A piece of a hazard's route: its ends, length and direction, and the turn from the hazard's heading
+    /// to that direction as a cosine and sine, all worked out once a frame when the route is read.
+    /// </summary>
+    private readonly record struct RouteSegment(Vector2 Start, Vector2 End, float Length, Vector2 Direction, float Cos, float Sin);
+
     /// <summary>What the pilot knows of one traffic car or train: its footprint, where it heads and how fast.</summary>
     private sealed class HazardTrack
     {
+        /// <summary>
+        /// Slack, in metres, on the distance beyond which a hazard cannot touch the car: far more than the
+        /// rounding of the exact test, so skipping the exact test never changes its answer.
+        /// </summary>
+        private const float ReachSlack = 0.5f;
+
+        private static readonly float CarReach = CarFootprint.Max(c => MathF.Abs(c.Along) + c.Radius);
+
         private readonly List<Circle> footprint = new();
         private readonly List<Vector2> route = new();
+        private readonly List<RouteSegment> segments = new();
         private Vector2 position;
         private Vector2 lastPosition;
         private bool hasLast;
@@ -539,10 +614,14 @@ public sealed class Pilot
         private float acceleration;
         private float maxSpeed = float.MaxValue;
         private float heading;
+        private Vector2 headingDirection;
+        private float headingCos;
+        private float headingSin;
+        private float footprintReach;
 
         public bool Seen { get; set; }
 
-        public void UpdateCar(ObstacleCar car, double time, List<Circle> scratch)
+        public void UpdateCar(ObstacleCar car, double time, List<Circle> scratch, List<Collider> colliders)
         {
             Seen = true;
             var dt = Elapsed(time);
@@ -572,17 +651,18 @@ public sealed class Pilot
                 }
             }
 
-            BuildFootprint(car.Owner, scratch);
+            BuildSegments();
+            BuildFootprint(car.Owner, scratch, colliders);
         }
 
-        public void UpdateTrain(SceneObject train, double time, List<Circle> scratch)
+        public void UpdateTrain(SceneObject train, double time, List<Circle> scratch, List<Collider> colliders)
         {
             Seen = true;
             var dt = Elapsed(time);
             var now = Flat(train.Transform.Position);
             if (hasLast && dt <= 0f)
             {
-                BuildFootprint(train, scratch);
+                BuildFootprint(train, scratch, colliders);
                 return;
             }
 
@@ -598,7 +678,8 @@ public sealed class Pilot
             route.Clear();
             route.Add(now);
             route.Add(now + direction * 2000f);
-            BuildFootprint(train, scratch);
+            BuildSegments();
+            BuildFootprint(train, scratch, colliders);
         }
 
         /// <summary>Where the pilot thought the hazard was, how fast it went and how near its edge is to a point.</summary>
@@ -608,21 +689,63 @@ public sealed class Pilot
             return string.Create(CultureInfo.InvariantCulture, $"at ({position.X:0.0}, {position.Y:0.0}), {speed:0.0} m/s, heading {heading:0.00} rad, {footprint.Count} circles, nearest edge {min:0.0} m, {route.Count - 1} route points ahead");
         }
 
-        public bool Conflicts(float t, Vector2 carPosition, Vector2 carHeading, float margin)
+        /// <summary>
+        /// Whether the hazard could come within the margin of a car that travels at most carTravel from
+        /// carPosition within the look-ahead: false only when it is too far to, whatever either does.
+        /// </summary>
+        /// <remarks>
+        /// Gap is how far the hazard and the car would have to move, together, before they could touch:
+        /// their distance now less every reach and the slack.
+        /// </remarks>
+        public bool CouldReach(Vector2 carPosition, float carTravel, float margin, out float gap)
         {
-            var (centre, direction) = Predict(t);
-            var turn = HeadingOf(direction) - heading;
-            var cos = MathF.Cos(turn);
-            var sin = MathF.Sin(turn);
+            var touch = footprintReach + CarReach + margin + ReachSlack;
+            gap = Vector2.Distance(position, carPosition) - touch;
+            if (footprint.Count == 0)
+            {
+                return false;
+            }
+
+            // The hazard runs along its route from where it is; its speed stays between its speed now
+            // and the speed it could reach (or its top speed, were that lower).
+            var reachSpeed = speed + acceleration * LookAheadBound;
+            var travel = (speed + MathF.Max(reachSpeed, -maxSpeed)) * 0.5f * LookAheadBound;
+            var reach = travel + carTravel + footprintReach + CarReach + margin + ReachSlack;
+            return !(Vector2.DistanceSquared(position, carPosition) > reach * reach);
+        }
+
+        /// <summary>Whether the hazard, t seconds ahead, comes within the margin of the car's circles (centred on carPosition).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        /// <remarks>
+        /// A hazard that cannot yet have travelled the gap left between it and the car (gap: what
+        /// <see cref="CouldReach"/> gave, less the car's travel so far) is not followed along its route.
+        /// </remarks>
+        public bool Conflicts(float t, Vector2 carPosition, Vector2[] carCircles, float margin, float gap)
+        {
+            if (gap > 0f)
+            {
+                var reachSpeed = Math.Min(maxSpeed, speed + acceleration * t);
+                if (MathF.Abs((speed + reachSpeed) * 0.5f * t) < gap)
+                {
+                    return false;
+                }
+            }
+
+            var centre = Predict(t, out var cos, out var sin);
+            var reach = footprintReach + CarReach + margin + ReachSlack;
+            if (footprint.Count == 0 || Vector2.DistanceSquared(centre, carPosition) > reach * reach)
+            {
+                return false;
+            }
+
             foreach (var circle in footprint)
             {
                 var o = circle.Offset;
                 var at = centre + new Vector2(o.X * cos + o.Y * sin, -o.X * sin + o.Y * cos);
-                foreach (var (along, radius) in CarFootprint)
+                for (var i = 0; i < carCircles.Length; i++)
                 {
-                    var mine = carPosition + carHeading * along;
-                    var reach = radius + circle.Radius + margin;
-                    if (Vector2.DistanceSquared(mine, at) < reach * reach)
+                    var touch = CarFootprint[i].Radius + circle.Radius + margin;
+                    if (Vector2.DistanceSquared(carCircles[i], at) < touch * touch)
                     {
                         return true;
                     }
@@ -632,12 +755,41 @@ public sealed class Pilot
             return false;
         }
 
-        private (Vector2 Centre, Vector2 Direction) Predict(float t)
+        /// <summary>Where the hazard will be t seconds ahead, and the turn of its heading by then.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private Vector2 Predict(float t, out float cos, out float sin)
         {
             var reachSpeed = Math.Min(maxSpeed, speed + acceleration * t);
             var distance = (speed + reachSpeed) * 0.5f * t;
-            var direction = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+            var direction = headingDirection;
+            cos = headingCos;
+            sin = headingSin;
             var at = position;
+            for (var i = 0; i < segments.Count; i++)
+            {
+                var segment = segments[i];
+                direction = segment.Direction;
+                cos = segment.Cos;
+                sin = segment.Sin;
+                if (distance <= segment.Length)
+                {
+                    return segment.Start + direction * distance;
+                }
+
+                distance -= segment.Length;
+                at = segment.End;
+            }
+
+            // Past its route's end the car is removed; a train runs straight on.
+            return route.Count > 1 ? at + direction * distance : at;
+        }
+
+        /// <summary>The route's pieces with their turns; pieces too short to have a direction are skipped.</summary>
+        private void BuildSegments()
+        {
+            headingDirection = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+            (headingCos, headingSin) = Turn(headingDirection);
+            segments.Clear();
             for (var i = 0; i + 1 < route.Count; i++)
             {
                 var a = route[i];
@@ -648,26 +800,25 @@ public sealed class Pilot
                     continue;
                 }
 
-                direction = (b - a) / length;
-                if (distance <= length)
-                {
-                    return (a + direction * distance, direction);
-                }
-
-                distance -= length;
-                at = b;
+                var direction = (b - a) / length;
+                var (cos, sin) = Turn(direction);
+                segments.Add(new RouteSegment(a, b, length, direction, cos, sin));
             }
+        }
 
-            // Past its route's end the car is removed; a train runs straight on.
-            return (route.Count > 1 ? at + direction * distance : at, direction);
+        private (float Cos, float Sin) Turn(Vector2 direction)
+        {
+            var turn = HeadingOf(direction) - heading;
+            return (MathF.Cos(turn), MathF.Sin(turn));
         }
 
         /// <summary>Circles covering the hazard's solid colliders, as offsets from its root in the world's frame.</summary>
-        private void BuildFootprint(SceneObject root, List<Circle> scratch)
+        private void BuildFootprint(SceneObject root, List<Circle> scratch, List<Collider> colliders)
         {
             scratch.Clear();
             var origin = Flat(root.Transform.Position);
-            foreach (var collider in root.GetComponentsInChildren<Collider>())
+            root.GetComponentsInChildren(colliders);
+            foreach (var collider in colliders)
             {
                 if (collider.IsTrigger)
                 {
@@ -705,6 +856,11 @@ public sealed class Pilot
 
             footprint.Clear();
             footprint.AddRange(scratch);
+            footprintReach = 0f;
+            foreach (var circle in footprint)
+            {
+                footprintReach = MathF.Max(footprintReach, circle.Offset.Length() + circle.Radius);
+            }
         }
 
         /// <summary>Game seconds since the last look; the time is then remembered.</summary>

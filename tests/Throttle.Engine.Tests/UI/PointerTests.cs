@@ -231,6 +231,25 @@ public class PointerTests
     }
 
     [Fact]
+    public void FindFirstVisibleTakesTheNamesInOrderAndAsksOnlyAboutEachTopMostMatch()
+    {
+        var ui = new UiWorld();
+        var lower = ui.Button("btnClose", new Vector2(-300f, 0f), new Vector2(200f, 100f));
+        var upper = ui.Button("btnClose", new Vector2(300f, 0f), new Vector2(200f, 100f));
+        var done = ui.Button("btnDone", Vector2.Zero, new Vector2(200f, 100f));
+        ui.Step();
+        string[] names = ["btnMissing", "btnClose", "btnDone"];
+
+        Assert.Same(upper.TargetGraphic, ui.Ui.FindFirstVisible(names, _ => true));
+
+        // The top-most close button is refused: the lower one is not tried, the next name is.
+        Assert.Same(done.TargetGraphic, ui.Ui.FindFirstVisible(names, g => g != upper.TargetGraphic));
+        Assert.Null(ui.Ui.FindFirstVisible(names, g => g == lower.TargetGraphic));
+        done.Owner.SetActive(false);
+        Assert.Null(ui.Ui.FindFirstVisible(names, g => g != upper.TargetGraphic));
+    }
+
+    [Fact]
     public void HandlersReceivePressReleaseAndDragWithPositions()
     {
         var ui = new UiWorld();

@@ -22,6 +22,10 @@ public sealed class ObstacleCar : Component, ITriggerHandler, ICollisionHandler
     /// <summary>How far a stuck car is lifted each check.</summary>
     public const float StuckLift = 0.5f;
 
+    // Waits hold no state of their own, so every car shares them instead of making one per wait.
+    private static readonly Wait StuckCheckDelay = Wait.Seconds(1f);
+    private static readonly Wait StuckCheckInterval = Wait.Seconds(0.1f);
+
     /// <summary>The remaining route; element 0 is the current target.</summary>
     public List<ObstacleCarPathPoint> pathPoints = new();
 
@@ -227,7 +231,7 @@ public sealed class ObstacleCar : Component, ITriggerHandler, ICollisionHandler
     /// <summary>Waits a second, then lifts the car by half a unit every 0.1 s while it stands still.</summary>
     public IEnumerator StuckCheck()
     {
-        yield return Wait.Seconds(1f);
+        yield return StuckCheckDelay;
         while (true)
         {
             if (pathPoints.Count == 0 || stopRun || IsGameOver)
@@ -244,7 +248,7 @@ public sealed class ObstacleCar : Component, ITriggerHandler, ICollisionHandler
                 }
             }
 
-            yield return Wait.Seconds(0.1f);
+            yield return StuckCheckInterval;
         }
     }
 

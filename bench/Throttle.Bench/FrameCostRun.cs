@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Globalization;
+using Throttle.Engine.Core;
+using Throttle.Engine.Diagnostics;
+using Throttle.Engine.Hosting;
+using Throttle.Game.Data;
+using Throttle.Game.Level;
+using Throttle.Game.Scenes;
+using Throttle.Headless;
+
+namespace Throttle.Bench;
+
+/// <summary>
+/// What a headless driving frame costs against the physics library's own step, pilot included, and what it
+/// allocates. "fresh" starts new processes of the real program (headless, --level N, --autoplay, a new data
+/// directory each) with <see cref="FrameCostMeter.Variable"/> set, so the figures are those of the first level
+/// of a process, JIT warm-up and all; the process inherits this one's environment, so runtime settings
+/// (DOTNET_TieredPGO, DOTNET_TC_QuickJitForLoops, ...) can be compared by setting them around the command.
+/// "warm" plays the same level again and again in this process with the same pilot and reports the plays
+/// after the first. Only the first level of a play counts (its driving frames and its end screens), not the
+/// next level the game goes on to. The ratio of a play is its driving frames' total time over the library's step time in
+/// them (both measured around the same frames); the figure is the median over plays. After a Release build:
+/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll frame-cost [--level 12] [--runs 5] [--warm 4] [--program DLL]...</c>; with more than one --program the fresh runs take turns between them.
+/// </summary>
+public static class FrameCostRun
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static int Run(string[] args)
+    {
+        var level = 12;
+        var runs = 5;
+        var warm = 4;
+        var seconds = 60.0;
+        var programs = new List<string>();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var value = args[i + 1];
+            switch (args[i])
+            {
+                case "--level":
+                    level = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--runs":
+                    runs = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--warm":
+                    warm = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--seconds":
+                    seconds = double.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--program":
+                    programs.Add(Path.GetFullPath(value));
+                    break;
+                default:
+                    Console.Error.WriteLine($"frame-cost: unknown option {args[i]}");
+                    return 2;
+            }
+        }
+
+        if (args.Length % 2 != 0)
+        {
+            Console.Error.WriteLine($"frame-cost: {args[^1]} needs a value");
+            return 2;
+        }
+
+        if (programs.Count == 0)
+        {
+            programs.Add(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Throttle/bin/Release/net10.0/Throttle.dll")));
+        }
+
+        if (runs > 0 && programs.FirstOrDefault(p => !File.Exists(p)) is { } missing)
+        {
+            Console.Error.WriteLine($"frame-cost: no program at {missing}; build it (dotnet build -c Release) or name it with --program");
+            return 1;
+        }
+
+        Console.WriteLine($"level {level}, headless at 60 fps, the pilot driving; {seconds:0} s of game time a play");
+        Console.WriteLine("play        driving frames   frame us   library us   pilot us   rest us   frame/library   B/frame (mean / max)  none   level-end frames, B/frame (mean / max)");
+        // With several programs the runs take turns, so each one meets the same load on the machine.
+        var fresh = programs.Select(_ => new List<Play>()).ToList();
+        for (var i = 0; i < runs; i++)
+        {
+            for (var k = 0; k < programs.Count; k++)
+            {
+                if (RunProcess(programs[k], level, seconds) is not { } play)
+                {
+                    return 1;
+                }
+
+                fresh[k].Add(play);
+                Print(programs.Count == 1 ? $"fresh {i + 1}" : $"fresh {i + 1} #{k + 1}", play);
+            }
+        }
+
+        var warmed = new List<Play>();
+        for (var i = 0; i < warm; i++)
+        {
+            var play = RunInProcess(level, seconds);
+            if (i > 0)
+            {
+                warmed.Add(play);
+            }
+
+            Print(i == 0 ? "in-proc 1st" : $"warm {i}", play);
+        }
+
+        for (var k = 0; k < programs.Count; k++)
+        {
+            Summarise(programs.Count == 1 ? "fresh processes" : $"fresh processes of #{k + 1} {programs[k]}", fresh[k]);
+        }
+
+        Summarise("warm, in process", warmed);
+        return 0;
+    }
+
+    private static Play? RunProcess(string program, int level, double seconds)
+    {
+        var folder = Directory.CreateTempSubdirectory("throttle-frame-cost-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "frames.txt");
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var arg in new[]
+                     {
+                         program, "--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay",
+                         "--data-dir", Path.Combine(folder.FullName, "data"), "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture),
+                     })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.Environment[FrameCostMeter.Variable] = file;
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            process.WaitForExit();
+            if (process.ExitCode != 0 || !File.Exists(file))
+            {
+                Console.Error.WriteLine($"frame-cost: the program ended with {process.ExitCode}: {errors.Result}{output.Result}");
+                return null;
+            }
+
+            return Play.Read(file);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static Play RunInProcess(int level, double seconds)
+    {
+        GameController.Instance = null;
+        var host = new HeadlessHost(new RuntimeOptions { Log = Logger.Null, Seed = 1 });
+        GameScenes.Register(host.Runtime, new GameContent(Content));
+        host.Runtime.Scenes.LoadSceneNow(0);
+        host.StepUntil(() => GameController.Instance is { IsAlive: true }, 5);
+        if (DataManager.Instance.PlayerLevel != level)
+        {
+            DataManager.Instance.PlayerLevel = level;
+            GameController.Instance!.LoadLevel();
+        }
+
+        var pilot = new Pilot(host, continueOnFailure: false) { Enabled = true };
+        var meter = new FrameCostMeter(host);
+        var frames = (int)Math.Round(seconds * host.FramesPerSecond);
+        var ended = false;
+        for (var i = 0; i < frames; i++)
+        {
+            meter.Frame(pilot);
+            var phase = meter.Frames[^1].Phase;
+            if (ended && phase != FramePhase.LevelEnd)
+            {
+                break;
+            }
+
+            ended |= phase == FramePhase.LevelEnd;
+        }
+
+        return new Play(meter.Frames.Select(f => (f.Phase, FrameCostMeter.Micros(f.FrameTicks), FrameCostMeter.Micros(f.LibraryTicks),
+            FrameCostMeter.Micros(f.PilotTicks), f.Bytes)).ToList());
+    }
+
+    private static void Print(string name, Play play)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-12}{play.DrivingFrames,15}{play.FrameMean,11:0.0}{play.LibraryMean,13:0.0}{play.PilotMean,11:0.0}{play.FrameMean - play.LibraryMean - play.PilotMean,10:0.0}{play.Ratio,16:0.00}x" +
+            $"{play.BytesMean,14:0}{" / " + play.BytesMax,-9}{play.ZeroShare,4:P0}{play.EndFrames,12}{play.EndBytesMean,10:0}{" / " + play.EndBytesMax}"));
+    }
+
+    private static void Summarise(string name, List<Play> plays)
+    {
+        if (plays.Count == 0)
+        {
+            return;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: median over {plays.Count} plays: frame/library {Median(plays.Select(p => p.Ratio)):0.00}x " +
+            $"(frame {Median(plays.Select(p => p.FrameMean)):0.0} us, library step {Median(plays.Select(p => p.LibraryMean)):0.0} us, " +
+            $"pilot {Median(plays.Select(p => p.PilotMean)):0.0} us a driving frame); " +
+            $"driving {Median(plays.Select(p => p.BytesMean)):0} B/frame ({Median(plays.Select(p => p.ZeroShare)):P0} of frames allocate nothing), level end {Median(plays.Select(p => p.EndBytesMean)):0} B/frame"));
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) * 0.5;
+    }
+
+    /// <summary>One play's frames: phase, frame µs, library step µs, pilot µs, bytes allocated.</summary>
+    private sealed class Play(List<(FramePhase Phase, double Frame, double Library, double Pilot, long Bytes)> frames)
+    {
+        // The first second of driving is left out of the allocation figures: it holds the level's start
+        // (first tweens, pooled lists growing to size), not the steady frame.
+        private const int SettlingFrames = 60;
+
+        // Only the first level counts: after its end screens the game goes on to the next one.
+        private IEnumerable<(FramePhase Phase, double Frame, double Library, double Pilot, long Bytes)> Driving =>
+            frames.TakeWhile(f => f.Phase != FramePhase.LevelEnd).Where(f => f.Phase == FramePhase.Driving);
+
+        private IEnumerable<(FramePhase Phase, double Frame, double Library, double Pilot, long Bytes)> Ending =>
+            frames.SkipWhile(f => f.Phase != FramePhase.LevelEnd).TakeWhile(f => f.Phase == FramePhase.LevelEnd);
+
+        public int DrivingFrames => Driving.Count();
+
+        public double FrameMean => Driving.Select(f => f.Frame).DefaultIfEmpty().Average();
+
+        public double LibraryMean => Driving.Select(f => f.Library).DefaultIfEmpty().Average();
+
+        public double PilotMean => Driving.Select(f => f.Pilot).DefaultIfEmpty().Average();
+
+        public double Ratio => Driving.Sum(f => f.Frame) / Math.Max(1e-9, Driving.Sum(f => f.Library));
+
+        public double BytesMean => Driving.Skip(SettlingFrames).Select(f => (double)f.Bytes).DefaultIfEmpty().Average();
+
+        public long BytesMax => Driving.Skip(SettlingFrames).Select(f => f.Bytes).DefaultIfEmpty().Max();
+
+        /// <summary>The share of driving frames (after the first second) that allocate nothing.</summary>
+        public double ZeroShare => Driving.Skip(SettlingFrames).Select(f => f.Bytes == 0 ? 1.0 : 0.0).DefaultIfEmpty().Average();
+
+        public int EndFrames => Ending.Count();
+
+        public double EndBytesMean => Ending.Select(f => (double)f.Bytes).DefaultIfEmpty().Average();
+
+        public long EndBytesMax => Ending.Select(f => f.Bytes).DefaultIfEmpty().Max();
+
+        public static Play Read(string file)
+        {
+            var list = new List<(FramePhase, double, double, double, long)>();
+            foreach (var line in File.ReadLines(file))
+            {
+                if (line.StartsWith('#'))
+                {
+                    continue;
+                }
+
+                var p = line.Split(' ');
+                list.Add((Enum.Parse<FramePhase>(p[0]), double.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture),
+                    double.Parse(p[3], CultureInfo.InvariantCulture), long.Parse(p[4], CultureInfo.InvariantCulture)));
+            }
+
+            return new Play(list);
+        }
+    }
+}
