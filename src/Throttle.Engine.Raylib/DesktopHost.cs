@@ -115,6 +115,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Draw calls of the 3D pass in the last frame drawn.</summary>
     public int DrawCalls => renderer?.DrawCalls ?? 0;
 
+    /// <summary>The 3D pass, once the window is open (the draw-cost bench draws it on its own).</summary>
+    internal SceneRenderer? SceneRenderer => renderer;
+
     /// <summary>The file the last screenshot was written to.</summary>
     public string? LastScreenshot { get; private set; }
 

@@ -202,21 +202,22 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
 
         var color = item.Color.ToRaylib();
         var (sin, cos) = MathF.SinCos(-item.Rotation * Scalar.Deg2Rad);
-        // rlgl gives a fresh draw call the default texture when the mode changes, so set it after Begin.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads, as raylib draws text and shapes: the batch keeps one mode, so rlgl opens a new draw only when the
+        // texture changes and pictures, text and shapes in a row share its batch. Each fan triangle is a quad
+        // whose last corner repeats. rlgl gives a fresh draw the default texture when the mode changes, so the
+        // texture is set after Begin.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
         for (var i = 1; i + 1 < count; i++)
         {
             FillVertex(item, fill[0], color, u0, v0, du, dv, sin, cos);
             FillVertex(item, fill[i], color, u0, v0, du, dv, sin, cos);
             FillVertex(item, fill[i + 1], color, u0, v0, du, dv, sin, cos);
+            FillVertex(item, fill[i + 1], color, u0, v0, du, dv, sin, cos);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
-
-        // Flush now: what is drawn next (text, other pictures) must not join this batch under its texture.
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A fill point (unit coordinates of the rect, y up) as a screen vertex turned about the pivot.</summary>
