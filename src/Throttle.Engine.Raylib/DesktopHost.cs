@@ -71,7 +71,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's sound device once the window is open, or null when there is no audio output.</summary>
     public IAudioDevice? Audio => audio;
 
-    /// <summary>Draws static scenery merged by look and cell (F5 toggles it).</summary>
+    /// <summary>Draws static scenery merged by look and cell, and repeated meshes instanced (F5 toggles both).</summary>
     public bool StaticBatching
     {
         get => staticBatching;
@@ -81,6 +81,7 @@ public sealed class DesktopHost : IDisposable
             if (renderer != null)
             {
                 renderer.StaticBatching = value;
+                renderer.Instancing = value;
             }
         }
     }
@@ -171,7 +172,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Log.Info("The window got no multisampling, so 3D edges are not smoothed.");
         }
         textures = new TextureCache(Runtime.Log);
-        renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, FrustumCulling = frustumCulling };
+        renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, Instancing = staticBatching, FrustumCulling = frustumCulling };
         fonts = new FontLibrary(Runtime.Log);
         var sceneRenderer = renderer;
         Throttle.Engine.Rendering.RenderingSystem.Of(Runtime).WarmUpHandler = _ => sceneRenderer.WarmUp();
@@ -242,7 +243,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         DrawInterface();
-        overlay.Record(frameSeconds, updateSeconds, DrawCalls);
+        overlay.Record(frameSeconds, updateSeconds, DrawCalls, (UiDrawer as RaylibUiDrawer)?.DrawCalls ?? 0);
         overlay.Draw();
 
         // Screenshots read the frame just drawn, before EndDrawing swaps it to the front.

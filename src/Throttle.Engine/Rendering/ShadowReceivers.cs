@@ -1,7 +1,6 @@
-using Throttle.Engine.Rendering;
 using Transform = Throttle.Engine.Core.Transform;
 
-namespace Throttle.Engine.Raylib;
+namespace Throttle.Engine.Rendering;
 
 /// <summary>
 /// The surfaces ground shadows may fall on, filed in square ground cells so each caster looks only at the
@@ -9,7 +8,7 @@ namespace Throttle.Engine.Raylib;
 /// Receivers too large to file cell by cell (the ground, long roads) are kept aside and asked every time;
 /// there are few of them.
 /// </summary>
-internal sealed class ShadowReceivers
+public sealed class ShadowReceivers
 {
     /// <summary>Side of a cell in metres.</summary>
     public const float CellSize = 8f;
