@@ -12,8 +12,8 @@ namespace Throttle.Bench;
 
 /// <summary>
 /// The window's draw cost on a level being driven with the throttle held: draw calls per frame and frame
-/// time, first with every mesh drawn on its own and nothing culled, then with static scenery merged and
-/// meshes out of view skipped. Frames run unthrottled on the fixed 1/60 s step, so every mode drives the
+/// time, first with every mesh drawn on its own and nothing culled, then with static scenery merged, repeated
+/// meshes instanced and meshes out of view skipped. Frames run unthrottled on the fixed 1/60 s step, so every mode drives the
 /// same frames. "scene ms" is the time the 3D pass takes to hand its work to OpenGL (CPU side), "frame ms" the
 /// whole frame as the window shows it; the last mode also draws the scene at twice the size and halves it (the fallback for a window
 /// granted no multisampling).
@@ -77,7 +77,7 @@ public static class DrawCostRun
         if (only != "modes")
         {
             Console.WriteLine("against a bare raylib loop drawing each recorded frame (medians; frame = BeginDrawing to EndDrawing of the 3D pass alone)");
-            Console.WriteLine("window     draw calls (engine / bare)   instanced   uniforms/frame   engine frame ms   bare frame ms   ratio   engine CPU ms   bare CPU ms   CPU ratio");
+            Console.WriteLine("window     draw calls (engine / bare)   instanced   uniforms/frame   engine frame ms   bare frame ms   ratio   engine CPU ms   bare CPU ms   CPU ratio   shadows ms (of bare)   not instanced: calls, frame ms, ratio");
             foreach (var (width, height) in sizes)
             {
                 MeasureReference(level, width, height, frames);
@@ -133,7 +133,9 @@ public static class DrawCostRun
         var bareFrame = new List<double>();
         var engineCpu = new List<double>();
         var bareCpu = new List<double>();
-        long engineCalls = 0, bareCalls = 0, instanced = 0, uploads = 0;
+        var plainFrame = new List<double>();
+        var shadows = new List<double>();
+        long engineCalls = 0, bareCalls = 0, instanced = 0, uploads = 0, plainCalls = 0;
         var stage = 0;
         var countdown = 0;
         var watch = new Stopwatch();
@@ -149,6 +151,20 @@ public static class DrawCostRun
             engineFrame.Add(watch.Elapsed.TotalMilliseconds);
             engineCalls += renderer.DrawCalls;
             uploads += renderer.UniformUploads - before;
+            shadows.Add(renderer.ShadowSeconds * 1000.0);
+        }
+
+        // The engine again with every mesh drawn by its own call: what instancing saves.
+        void TimePlain()
+        {
+            renderer.Instancing = false;
+            watch.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Draw(host.Runtime, width, height);
+            Raylib_cs.Raylib.EndDrawing();
+            plainFrame.Add(watch.Elapsed.TotalMilliseconds);
+            plainCalls += renderer.DrawCalls;
+            renderer.Instancing = true;
         }
 
         void TimeBare()
@@ -192,15 +208,24 @@ public static class DrawCostRun
                 case 3:
                     // The game's frame just drawn was recorded; draw it again both ways, without recording.
                     renderer.Recording = null;
-                    if (engineFrame.Count % 2 == 0)
+                    // Each of the three goes first, second and third equally often.
+                    switch (engineFrame.Count % 3)
                     {
-                        TimeEngine();
-                        TimeBare();
-                    }
-                    else
-                    {
-                        TimeBare();
-                        TimeEngine();
+                        case 0:
+                            TimeEngine();
+                            TimeBare();
+                            TimePlain();
+                            break;
+                        case 1:
+                            TimeBare();
+                            TimePlain();
+                            TimeEngine();
+                            break;
+                        default:
+                            TimePlain();
+                            TimeEngine();
+                            TimeBare();
+                            break;
                     }
 
                     renderer.Recording = recording;
@@ -215,9 +240,9 @@ public static class DrawCostRun
         };
         host.Run();
         var n = Math.Max(1, engineFrame.Count);
-        var (ef, bf, ec, bc) = (Median(engineFrame), Median(bareFrame), Median(engineCpu), Median(bareCpu));
+        var (ef, bf, ec, bc, pf, sh) = (Median(engineFrame), Median(bareFrame), Median(engineCpu), Median(bareCpu), Median(plainFrame), Median(shadows));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{$"{width}x{height}",-10} {engineCalls / (double)n,10:0.0} / {bareCalls / (double)n,-10:0.0}      {instanced / (double)n,9:0.0}   {uploads / (double)n,14:0.0}   {ef,15:0.000}   {bf,13:0.000}   {ef / bf,5:0.00}   {ec,13:0.000}   {bc,11:0.000}   {ec / bc,9:0.00}"));
+            $"{$"{width}x{height}",-10} {engineCalls / (double)n,10:0.0} / {bareCalls / (double)n,-10:0.0}      {instanced / (double)n,9:0.0}   {uploads / (double)n,14:0.0}   {ef,15:0.000}   {bf,13:0.000}   {ef / bf,5:0.00}   {ec,13:0.000}   {bc,11:0.000}   {ec / bc,9:0.00}   {sh,8:0.000} ({sh / bf,6:P1})       {plainCalls / (double)n:0.0}, {pf:0.000}, {pf / bf:0.00}"));
     }
 
     private static double Median(List<double> values)

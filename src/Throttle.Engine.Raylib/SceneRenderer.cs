@@ -29,6 +29,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float MaxShadowFootprint = 40f;
     private const int ShadowVertices = ShadowSegments * 9;
 
+    // Round the unit circle in the shadow's segments (the last closes it), worked out once.
+    private static readonly Vector2[] ShadowCircle = Enumerable.Range(0, ShadowSegments + 1)
+        .Select(s => new Vector2(MathF.Cos(s * MathF.Tau / ShadowSegments), MathF.Sin(s * MathF.Tau / ShadowSegments))).ToArray();
+
     // rlgl's default vertex batch: 8192 quads' worth of vertices.
     private const int BatchVertices = 8192 * 4;
 
@@ -59,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D particleTexture;
     private int sceneFogMode;
     private uint lastTrailTexture;
+    private RlColor? shadowColor;
     private RecordedCamera? recordingCamera;
     private RecordedDraw? recordingGeometry;
 
@@ -71,6 +76,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>GPU draws of the last frame: meshes, merges and instanced groups, the sky, the shadow batch, trail and particle batches.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Seconds the last frame spent finding and drawing ground shadows (CPU side).</summary>
+    public double ShadowSeconds { get; private set; }
 
     /// <summary>Draws each mesh with its own call instead of grouping repeats into instanced calls (on by default).</summary>
     public bool Instancing { get; set; } = true;
@@ -107,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         DrawCalls = 0;
+        ShadowSeconds = 0;
         Recording?.Clear();
         recorder = Recording;
         lit.Forget();
@@ -641,6 +650,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var lightDirection = Vectors.Normalized(light.Direction);
         var renderers = rendering.Renderers;
         var settings = rendering.Settings;
@@ -702,6 +712,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // rlgl gathers the blobs into its vertex batch and draws it when full or flushed: one call per batch.
         DrawCalls += (blobs * ShadowVertices + BatchVertices - 1) / BatchVertices;
+        ShadowSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         if (recordingGeometry is { Vertices.Count: 0 })
         {
             recordingCamera!.Draws.Remove(recordingGeometry);
@@ -719,12 +730,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var solid = new RlColor((byte)0, (byte)0, (byte)0, (byte)(Scalar.Clamp01(alpha) * 255f));
         var clear = new RlColor((byte)0, (byte)0, (byte)0, (byte)0);
         Rlgl.Begin(DrawMode.Triangles);
+        shadowColor = null;
         for (var s = 0; s < ShadowSegments; s++)
         {
-            var a0 = s * MathF.Tau / ShadowSegments;
-            var a1 = (s + 1) * MathF.Tau / ShadowSegments;
-            var d0 = right * MathF.Cos(a0) + forward * MathF.Sin(a0);
-            var d1 = right * MathF.Cos(a1) + forward * MathF.Sin(a1);
+            var d0 = right * ShadowCircle[s].X + forward * ShadowCircle[s].Y;
+            var d1 = right * ShadowCircle[s + 1].X + forward * ShadowCircle[s + 1].Y;
             // A dark core the size of the footprint, then a rim that fades out beyond it.
             Vertex(center, solid);
             Vertex(center + d0 * ShadowCore, solid);
@@ -749,7 +759,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Vertex(Vector3 engine, RlColor color)
     {
         var p = Handedness.ToRaylib(engine);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // rlgl keeps the colour until it is set again: only the changes cross into native code.
+        if (shadowColor is not { } current || current.A != color.A || current.R != color.R || current.G != color.G || current.B != color.B)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            shadowColor = color;
+        }
+
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
         recordingGeometry?.Vertices.Add(new RecordedVertex(p, Vector2.Zero, color));
     }
