@@ -12,7 +12,7 @@ namespace Throttle.Engine.Raylib;
 /// the same <see cref="Runtime"/>. Each frame reads the window's input, ticks the runtime on real
 /// time, draws the scene and then the interface (<see cref="UiDrawer"/>). Losing focus or being
 /// minimised pauses the runtime; getting it back resumes it. F11 toggles fullscreen, F3 the frame
-/// numbers, F4 the physics wireframes, F5 the merging of static scenery, F12 saves a screenshot; these keys work from the keyboard and
+/// numbers, F4 the physics wireframes, F5 the merging of static scenery and instancing, F12 saves a screenshot; these keys work from the keyboard and
 /// from <see cref="ScriptInput"/> alike.
 /// </summary>
 public sealed class DesktopHost : IDisposable
