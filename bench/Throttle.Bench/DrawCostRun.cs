@@ -12,12 +12,19 @@ namespace Throttle.Bench;
 
 /// <summary>
 /// The window's draw cost on a level being driven with the throttle held: draw calls per frame and frame
-/// time, first with every mesh drawn on its own and nothing culled, then with static scenery merged and
-/// meshes out of view skipped. Frames run unthrottled on the fixed 1/60 s step, so every mode drives the
+/// time, first with every mesh drawn on its own and nothing culled, then with static scenery merged, repeated
+/// meshes instanced and meshes out of view skipped. Frames run unthrottled on the fixed 1/60 s step, so every mode drives the
 /// same frames. "scene ms" is the time the 3D pass takes to hand its work to OpenGL (CPU side), "frame ms" the
 /// whole frame as the window shows it; the last mode also draws the scene at twice the size and halves it (the fallback for a window
-/// granted no multisampling). Run under a display (e.g. xvfb-run):
-/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll draw-cost [--level 12] [--size 540x960] [--frames 600]</c>.
+/// granted no multisampling).
+/// <para>
+/// First the reference: each driven frame is recorded as raylib saw it, and the 3D pass is timed against
+/// <see cref="BareReplay"/>, a plain raylib loop drawing the recorded geometry in the same calls, in the same
+/// window, the two interleaved (alternating which goes first) between the game's own frames; each side is a
+/// whole window frame (BeginDrawing to EndDrawing, so the software rasteriser's work is in it) and its CPU part
+/// (up to EndDrawing). The ratio is engine over bare, medians. Run under a display (e.g. xvfb-run):
+/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll draw-cost [--level 12] [--size 540x960] [--frames 600] [--only reference|modes]</c>.
+/// </para>
 /// </summary>
 public static class DrawCostRun
 {
@@ -28,6 +35,7 @@ public static class DrawCostRun
         var level = 12;
         var sizes = new List<(int, int)>();
         var frames = 600;
+        string? only = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -41,6 +49,9 @@ public static class DrawCostRun
                     break;
                 case "--frames":
                     frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--only" when args[i + 1] is "reference" or "modes":
+                    only = args[i + 1];
                     break;
                 default:
                     Console.Error.WriteLine($"draw-cost: unknown option {args[i]}");
@@ -63,6 +74,21 @@ public static class DrawCostRun
         }
 
         Console.WriteLine($"level {level}, {frames} frames driven with the throttle held after 90 frames of warm-up");
+        if (only != "modes")
+        {
+            Console.WriteLine("against a bare raylib loop drawing each recorded frame (medians; frame = BeginDrawing to EndDrawing of the 3D pass alone)");
+            Console.WriteLine("window     draw calls (engine / bare)   instanced   uniforms/frame   engine frame ms   bare frame ms   ratio   engine CPU ms   bare CPU ms   CPU ratio   shadows ms (of bare)   not instanced: calls, frame ms, ratio");
+            foreach (var (width, height) in sizes)
+            {
+                MeasureReference(level, width, height, frames);
+            }
+        }
+
+        if (only == "reference")
+        {
+            return 0;
+        }
+
         Console.WriteLine("window     mode                 draw calls   scene ms (mean / median)   frame ms (mean / median / 95th)");
         foreach (var (width, height) in sizes)
         {
@@ -83,6 +109,146 @@ public static class DrawCostRun
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Drives the level as shipped (merged, culled, instanced) and, after each of the game's frames (recorded),
+    /// times one window frame of the engine's 3D pass and one of the bare loop drawing the recording, in
+    /// alternating order.
+    /// </summary>
+    private static void MeasureReference(int level, int width, int height, int frames)
+    {
+        GameController.Instance = null;
+        using var host = new DesktopHost(
+            new DesktopOptions { Width = width, Height = height, FixedStep = true, Title = "draw cost" },
+            new RuntimeOptions { Log = Logger.Null, Seed = 1, DataDirectory = Directory.CreateTempSubdirectory("throttle-draw-cost").FullName });
+        host.Open();
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        GameScenes.Register(host.Runtime, new GameContent(Content));
+        host.Runtime.Scenes.LoadSceneNow(0);
+        var renderer = host.SceneRenderer!;
+        using var bare = new BareReplay();
+        var recording = new DrawRecording();
+        var engineFrame = new List<double>();
+        var bareFrame = new List<double>();
+        var engineCpu = new List<double>();
+        var bareCpu = new List<double>();
+        var plainFrame = new List<double>();
+        var shadows = new List<double>();
+        long engineCalls = 0, bareCalls = 0, instanced = 0, uploads = 0, plainCalls = 0;
+        var stage = 0;
+        var countdown = 0;
+        var watch = new Stopwatch();
+
+        void TimeEngine()
+        {
+            var before = renderer.UniformUploads;
+            watch.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Draw(host.Runtime, width, height);
+            engineCpu.Add(watch.Elapsed.TotalMilliseconds);
+            Raylib_cs.Raylib.EndDrawing();
+            engineFrame.Add(watch.Elapsed.TotalMilliseconds);
+            engineCalls += renderer.DrawCalls;
+            uploads += renderer.UniformUploads - before;
+            shadows.Add(renderer.ShadowSeconds * 1000.0);
+        }
+
+        // The engine again with every mesh drawn by its own call: what instancing saves.
+        void TimePlain()
+        {
+            renderer.Instancing = false;
+            watch.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Draw(host.Runtime, width, height);
+            Raylib_cs.Raylib.EndDrawing();
+            plainFrame.Add(watch.Elapsed.TotalMilliseconds);
+            plainCalls += renderer.DrawCalls;
+            renderer.Instancing = true;
+        }
+
+        void TimeBare()
+        {
+            watch.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            bare.Draw(recording);
+            bareCpu.Add(watch.Elapsed.TotalMilliseconds);
+            Raylib_cs.Raylib.EndDrawing();
+            bareFrame.Add(watch.Elapsed.TotalMilliseconds);
+            bareCalls += bare.Calls;
+            foreach (var camera in recording.Cameras)
+            {
+                instanced += camera.Draws.Count(d => d.Kind == RecordedKind.Instanced);
+            }
+        }
+
+        host.BeforeFrame = () =>
+        {
+            switch (stage)
+            {
+                case 0 when GameController.Instance is { IsAlive: true } controller:
+                    if (DataManager.Instance.PlayerLevel != level)
+                    {
+                        DataManager.Instance.PlayerLevel = level;
+                        controller.LoadLevel();
+                    }
+
+                    stage = 1;
+                    countdown = 30;
+                    break;
+                case 1 when --countdown <= 0:
+                    host.ScriptInput.PressSecondary();
+                    stage = 2;
+                    countdown = 90;
+                    break;
+                case 2 when --countdown <= 0:
+                    stage = 3;
+                    renderer.Recording = recording;
+                    break;
+                case 3:
+                    // The game's frame just drawn was recorded; draw it again both ways, without recording.
+                    renderer.Recording = null;
+                    // Each of the three goes first, second and third equally often.
+                    switch (engineFrame.Count % 3)
+                    {
+                        case 0:
+                            TimeEngine();
+                            TimeBare();
+                            TimePlain();
+                            break;
+                        case 1:
+                            TimeBare();
+                            TimePlain();
+                            TimeEngine();
+                            break;
+                        default:
+                            TimePlain();
+                            TimeEngine();
+                            TimeBare();
+                            break;
+                    }
+
+                    renderer.Recording = recording;
+                    if (engineFrame.Count >= frames)
+                    {
+                        renderer.Recording = null;
+                        host.Runtime.Quit();
+                    }
+
+                    break;
+            }
+        };
+        host.Run();
+        var n = Math.Max(1, engineFrame.Count);
+        var (ef, bf, ec, bc, pf, sh) = (Median(engineFrame), Median(bareFrame), Median(engineCpu), Median(bareCpu), Median(plainFrame), Median(shadows));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{$"{width}x{height}",-10} {engineCalls / (double)n,10:0.0} / {bareCalls / (double)n,-10:0.0}      {instanced / (double)n,9:0.0}   {uploads / (double)n,14:0.0}   {ef,15:0.000}   {bf,13:0.000}   {ef / bf,5:0.00}   {ec,13:0.000}   {bc,11:0.000}   {ec / bc,9:0.00}   {sh,8:0.000} ({sh / bf,6:P1})       {plainCalls / (double)n:0.0}, {pf:0.000}, {pf / bf:0.00}"));
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? double.NaN : values[values.Count / 2];
     }
 
     private static Dictionary<MeshRenderer, long> PropVersions()

@@ -12,7 +12,7 @@ namespace Throttle.Engine.Raylib;
 /// the same <see cref="Runtime"/>. Each frame reads the window's input, ticks the runtime on real
 /// time, draws the scene and then the interface (<see cref="UiDrawer"/>). Losing focus or being
 /// minimised pauses the runtime; getting it back resumes it. F11 toggles fullscreen, F3 the frame
-/// numbers, F4 the physics wireframes, F5 the merging of static scenery, F12 saves a screenshot; these keys work from the keyboard and
+/// numbers, F4 the physics wireframes, F5 the merging of static scenery and instancing, F12 saves a screenshot; these keys work from the keyboard and
 /// from <see cref="ScriptInput"/> alike.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -71,7 +71,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's sound device once the window is open, or null when there is no audio output.</summary>
     public IAudioDevice? Audio => audio;
 
-    /// <summary>Draws static scenery merged by look and cell (F5 toggles it).</summary>
+    /// <summary>Draws static scenery merged by look and cell, and repeated meshes instanced (F5 toggles both).</summary>
     public bool StaticBatching
     {
         get => staticBatching;
@@ -81,6 +81,7 @@ public sealed class DesktopHost : IDisposable
             if (renderer != null)
             {
                 renderer.StaticBatching = value;
+                renderer.Instancing = value;
             }
         }
     }
@@ -114,6 +115,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Draw calls of the 3D pass in the last frame drawn.</summary>
     public int DrawCalls => renderer?.DrawCalls ?? 0;
+
+    /// <summary>The 3D pass, once the window is open (the draw-cost bench draws it on its own).</summary>
+    internal SceneRenderer? SceneRenderer => renderer;
 
     /// <summary>The file the last screenshot was written to.</summary>
     public string? LastScreenshot { get; private set; }
@@ -169,7 +173,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Log.Info("The window got no multisampling, so 3D edges are not smoothed.");
         }
         textures = new TextureCache(Runtime.Log);
-        renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, FrustumCulling = frustumCulling };
+        renderer = new SceneRenderer(textures) { StaticBatching = staticBatching, Instancing = staticBatching, FrustumCulling = frustumCulling };
         fonts = new FontLibrary(Runtime.Log);
         var sceneRenderer = renderer;
         Throttle.Engine.Rendering.RenderingSystem.Of(Runtime).WarmUpHandler = _ => sceneRenderer.WarmUp();
@@ -261,7 +265,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         DrawInterface();
-        overlay.Record(frameSeconds, updateSeconds, DrawCalls);
+        overlay.Record(frameSeconds, updateSeconds, DrawCalls, (UiDrawer as RaylibUiDrawer)?.DrawCalls ?? 0);
         overlay.Draw();
 
         // Screenshots read the frame just drawn, before EndDrawing swaps it to the front.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Throttle.Engine.Mathematics;
 using EngineMesh = Throttle.Engine.Rendering.Mesh;
@@ -9,14 +10,22 @@ namespace Throttle.Engine.Raylib;
 /// <summary>
 /// Uploads engine meshes to the GPU once and again only when their <see cref="EngineMesh.Version"/>
 /// changes. The GPU copy hangs on the mesh's backend handle; the cache remembers them all to free
-/// them when the window closes.
+/// them when the window closes. Small meshes with the same data (props built one by one from one
+/// recipe) share one GPU copy, so the renderer can draw their repeats as one instanced call.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
     // raylib indexes with 16 bits; bigger meshes are uploaded as plain triangle lists.
     private const int MaxIndexedVertices = ushort.MaxValue;
 
-    private readonly List<UploadedMesh> uploaded = new();
+    /// <summary>Meshes up to this many vertices are compared by content and shared; bigger ones are each their own.</summary>
+    public const int MaxSharedVertices = 4096;
+
+    private readonly List<GpuMesh> uploaded = new();
+    private readonly Dictionary<(int Hash, int Length), GpuMesh> byContent = new();
+
+    /// <summary>GPU meshes held now.</summary>
+    public int GpuMeshes => uploaded.Count;
 
     public bool TryGet(EngineMesh mesh, out RlMesh gpuMesh)
     {
@@ -24,18 +33,16 @@ internal sealed class MeshCache : IDisposable
         {
             if (handle.Version == mesh.Version)
             {
-                gpuMesh = handle.Mesh;
-                return handle.Mesh.VertexCount > 0;
+                gpuMesh = handle.Gpu.Mesh;
+                return gpuMesh.VertexCount > 0;
             }
 
-            Raylib_cs.Raylib.UnloadMesh(handle.Mesh);
-            uploaded.Remove(handle);
+            Drop(handle.Gpu);
         }
 
-        var fresh = new UploadedMesh(this, Upload(mesh), mesh.Version);
-        uploaded.Add(fresh);
-        mesh.BackendHandle = fresh;
-        gpuMesh = fresh.Mesh;
+        var gpu = Acquire(mesh);
+        mesh.BackendHandle = new UploadedMesh(this, gpu, mesh.Version);
+        gpuMesh = gpu.Mesh;
         return gpuMesh.VertexCount > 0;
     }
 
@@ -44,20 +51,87 @@ internal sealed class MeshCache : IDisposable
     {
         if (mesh.BackendHandle is UploadedMesh handle && handle.Owner == this)
         {
-            Raylib_cs.Raylib.UnloadMesh(handle.Mesh);
-            uploaded.Remove(handle);
+            Drop(handle.Gpu);
             mesh.BackendHandle = null;
         }
     }
 
     public void Dispose()
     {
-        foreach (var handle in uploaded)
+        foreach (var gpu in uploaded)
         {
-            Raylib_cs.Raylib.UnloadMesh(handle.Mesh);
+            Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
         }
 
         uploaded.Clear();
+        byContent.Clear();
+    }
+
+    private GpuMesh Acquire(EngineMesh mesh)
+    {
+        var content = mesh.VertexCount <= MaxSharedVertices ? Content(mesh) : null;
+        (int, int) key = default;
+        if (content != null)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(content);
+            key = (hash.ToHashCode(), content.Length);
+            if (byContent.TryGetValue(key, out var same) && same.Content.AsSpan().SequenceEqual(content))
+            {
+                same.Users++;
+                return same;
+            }
+        }
+
+        var gpu = new GpuMesh(Upload(mesh), content, key) { Users = 1 };
+        uploaded.Add(gpu);
+        if (content != null)
+        {
+            // A hash shared with other data keeps the first entry; this mesh is simply not shared.
+            byContent.TryAdd(key, gpu);
+        }
+
+        return gpu;
+    }
+
+    private void Drop(GpuMesh gpu)
+    {
+        if (--gpu.Users > 0)
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.UnloadMesh(gpu.Mesh);
+        uploaded.Remove(gpu);
+        if (gpu.Content != null && byContent.TryGetValue(gpu.Key, out var listed) && listed == gpu)
+        {
+            byContent.Remove(gpu.Key);
+        }
+    }
+
+    /// <summary>Everything uploaded from a mesh, as bytes: equal bytes make an equal GPU mesh.</summary>
+    private static byte[] Content(EngineMesh mesh)
+    {
+        var colors = mesh.Colors;
+        var bytes = new List<byte>();
+        Append(bytes, mesh.Vertices);
+        Append(bytes, mesh.Normals);
+        Append(bytes, mesh.Uvs);
+        bytes.Add(colors != null ? (byte)1 : (byte)0);
+        if (colors != null)
+        {
+            Append(bytes, colors);
+        }
+
+        Append(bytes, mesh.Triangles);
+        return bytes.ToArray();
+    }
+
+    private static void Append<T>(List<byte> bytes, IReadOnlyList<T> values)
+        where T : unmanaged
+    {
+        var array = values as T[] ?? values.ToArray();
+        bytes.AddRange(MemoryMarshal.AsBytes(array.AsSpan()));
     }
 
     private static RlMesh Upload(EngineMesh source)
@@ -121,5 +195,17 @@ internal sealed class MeshCache : IDisposable
         _ => index,
     };
 
-    private sealed record UploadedMesh(MeshCache Owner, RlMesh Mesh, int Version);
+    private sealed class GpuMesh(RlMesh mesh, byte[]? content, (int Hash, int Length) key)
+    {
+        public RlMesh Mesh { get; } = mesh;
+
+        public byte[]? Content { get; } = content;
+
+        public (int Hash, int Length) Key { get; } = key;
+
+        /// <summary>Engine meshes drawn with this copy.</summary>
+        public int Users { get; set; }
+    }
+
+    private sealed record UploadedMesh(MeshCache Owner, GpuMesh Gpu, int Version);
 }

@@ -56,9 +56,35 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
 
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>
+    /// GPU draws of the last interface pass: rlgl starts a new draw when the texture changes or its batch is
+    /// flushed (clips, scene views), so this counts those points.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+
+    private const uint NoTexture = uint.MaxValue;
+    private uint batchTexture = NoTexture;
+
+    private void UseTexture(uint id)
+    {
+        if (id != batchTexture)
+        {
+            DrawCalls++;
+            batchTexture = id;
+        }
+    }
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        batchTexture = NoTexture;
+    }
+
     public void Draw(Runtime runtime, int width, int height)
     {
         ItemsDrawn = 0;
+        DrawCalls = 0;
+        batchTexture = NoTexture;
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null)
         {
@@ -124,9 +150,9 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         }
     }
 
-    private static void SetClip(Rect? clip, int width, int height)
+    private void SetClip(Rect? clip, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (clip is not { } r)
         {
             Raylib_cs.Raylib.EndScissorMode();
@@ -158,7 +184,7 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (clip != null)
         {
             SetClip(null, width, height);
@@ -180,7 +206,8 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         // Render targets are stored bottom row first, hence the negative source height.
         Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height),
             new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height), Vector2.Zero, 0f, item.Color.ToRaylib());
-        Rlgl.DrawRenderBatchActive();
+        UseTexture(texture.Id);
+        Flush();
     }
 
     private void DrawImage(in UiDrawItem item)
@@ -202,21 +229,23 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
 
         var color = item.Color.ToRaylib();
         var (sin, cos) = MathF.SinCos(-item.Rotation * Scalar.Deg2Rad);
-        // rlgl gives a fresh draw call the default texture when the mode changes, so set it after Begin.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads, as raylib draws text and shapes: the batch keeps one mode, so rlgl opens a new draw only when the
+        // texture changes and pictures, text and shapes in a row share its batch. Each fan triangle is a quad
+        // whose last corner repeats. rlgl gives a fresh draw the default texture when the mode changes, so the
+        // texture is set after Begin.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
+        UseTexture(texture.Id);
         for (var i = 1; i + 1 < count; i++)
         {
             FillVertex(item, fill[0], color, u0, v0, du, dv, sin, cos);
             FillVertex(item, fill[i], color, u0, v0, du, dv, sin, cos);
             FillVertex(item, fill[i + 1], color, u0, v0, du, dv, sin, cos);
+            FillVertex(item, fill[i + 1], color, u0, v0, du, dv, sin, cos);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
-
-        // Flush now: what is drawn next (text, other pictures) must not join this batch under its texture.
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A fill point (unit coordinates of the rect, y up) as a screen vertex turned about the pivot.</summary>
@@ -287,7 +316,7 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
     }
 
     /// <summary>Every piece of the layout in one colour, moved by <paramref name="offset"/> pixels: a shadow or a side of the outline.</summary>
-    private static void DrawBehind(in UiDrawItem item, TextLayout layout, Vector2 offset, RlColor color)
+    private void DrawBehind(in UiDrawItem item, TextLayout layout, Vector2 offset, RlColor color)
     {
         var font = layout.Font;
         foreach (var piece in layout.Pieces)
@@ -296,8 +325,9 @@ public sealed class RaylibUiDrawer : IUiDrawer, IDisposable
         }
     }
 
-    private static void DrawPiece(Font font, in TextPiece piece, Vector2 position, RlColor color)
+    private void DrawPiece(Font font, in TextPiece piece, Vector2 position, RlColor color)
     {
+        UseTexture(font.Texture.Id);
         Raylib_cs.Raylib.DrawTextEx(font, piece.Text, position, piece.Size, Spacing(font, piece.Size), color);
         if (piece.Bold)
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Throttle.Engine.Assets;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
@@ -7,14 +9,15 @@ using EngineCamera = Throttle.Engine.Rendering.Camera;
 using EngineMaterial = Throttle.Engine.Rendering.Material;
 using EngineMesh = Throttle.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Throttle.Engine.Raylib;
 
 /// <summary>
-/// The 3D pass: for each enabled camera from the lowest depth, the opaque meshes, the ground
-/// shadows, the transparent meshes back to front, the trails and the particles. Everything is
-/// handed to raylib through <see cref="Handedness"/>; the engine data is never mirrored in place.
+/// The 3D pass: for each enabled camera from the lowest depth, the opaque meshes sorted by look and mesh
+/// (repeats of one mesh and look drawn as one instanced call), the ground shadows, the transparent meshes
+/// back to front, the trails and the particles. Everything is handed to raylib through
+/// <see cref="Handedness"/>; the engine data is never mirrored in place.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -25,6 +28,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float TrailLift = 0.02f;
     private const float MaxShadowFootprint = 40f;
     private const int ShadowVertices = ShadowSegments * 9;
+
+    // Round the unit circle in the shadow's segments (the last closes it), worked out once.
+    private static readonly Vector2[] ShadowCircle = Enumerable.Range(0, ShadowSegments + 1)
+        .Select(s => new Vector2(MathF.Cos(s * MathF.Tau / ShadowSegments), MathF.Sin(s * MathF.Tau / ShadowSegments))).ToArray();
 
     // rlgl's default vertex batch: 8192 quads' worth of vertices.
     private const int BatchVertices = 8192 * 4;
@@ -40,39 +47,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The dome's unit directions, ring by ring and round each ring (the last column closes it), worked out once.
     private static readonly Vector3[,] SkyDirections = SkyDomeDirections();
 
+    /// <summary>The fewest repeats of one mesh and look that are drawn as one instanced call.</summary>
+    public const int MinInstances = 2;
+
     private readonly MeshCache meshes = new();
     private readonly StaticBatcher batcher = new();
-    private readonly List<Receiver> receivers = new();
+    private readonly ShadowReceivers receivers = new();
     private readonly TextureCache textures;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private readonly Shader shader;
-    private readonly RlMaterial material;
-    private readonly int lightDirectionLoc, lightColorLoc, ambientLoc, viewPositionLoc, fogColorLoc, fogParametersLoc,
-        fogModeLoc, uvTransformLoc, regionLoc, unlitLoc, mirroredLoc;
+    private readonly List<OpaqueDraw> opaque = new();
+    private readonly Dictionary<Look, int> lookIds = new();
+    private readonly LitProgram lit;
+    private readonly LitProgram instancedLit;
+    private Matrix4x4[] instanceTransforms = new Matrix4x4[64];
     private Texture2D particleTexture;
     private int sceneFogMode;
+    private uint lastTrailTexture;
+    private RlColor? shadowColor;
+    private RecordedCamera? recordingCamera;
+    private RecordedDraw? recordingGeometry;
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        material = Raylib_cs.Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        lightDirectionLoc = Location("lightDirection");
-        lightColorLoc = Location("lightColor");
-        ambientLoc = Location("ambientColor");
-        viewPositionLoc = Location("viewPosition");
-        fogColorLoc = Location("fogColor");
-        fogParametersLoc = Location("fogParameters");
-        fogModeLoc = Location("fogMode");
-        uvTransformLoc = Location("uvTransform");
-        regionLoc = Location("textureRegion");
-        unlitLoc = Location("unlit");
-        mirroredLoc = Location("mirrored");
+        lit = new LitProgram(LitShader.Vertex, instanced: false);
+        instancedLit = new LitProgram(LitShader.InstancedVertex, instanced: true);
     }
 
-    /// <summary>GPU draws of the last frame: meshes and merges, the sky, the batched shadow blobs, trails and particle batches.</summary>
+    /// <summary>GPU draws of the last frame: meshes, merges and instanced groups, the sky, the shadow batch, trail and particle batches.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Seconds the last frame spent finding and drawing ground shadows (CPU side).</summary>
+    public double ShadowSeconds { get; private set; }
+
+    /// <summary>Draws each mesh with its own call instead of grouping repeats into instanced calls (on by default).</summary>
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>When set, the next frames are written into it as raylib sees them (cleared at each frame's start).</summary>
+    public DrawRecording? Recording { get; set; }
+
+    /// <summary>Uniform uploads by both lit programs since they were made.</summary>
+    public long UniformUploads => lit.Uploads + instancedLit.Uploads;
 
     /// <summary>Merges static renderers of equal look into one mesh per cell (on by default; F5 in the window).</summary>
     public bool StaticBatching { get; set; } = true;
@@ -88,6 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int MaxViewTargets = 4;
 
     private Runtime? drawing;
+    private DrawRecording? recorder;
 
     /// <summary>
     /// Makes the particle texture now, so the first frame with particles does not stall on it. That is all there is
@@ -99,6 +115,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         DrawCalls = 0;
+        ShadowSeconds = 0;
+        Recording?.Clear();
+        recorder = Recording;
+        lit.Forget();
+        instancedLit.Forget();
         drawing = runtime;
         var rendering = RenderingSystem.Of(runtime);
         var dropped = StaticBatching ? batcher.Update(rendering.Renderers) : batcher.Clear();
@@ -134,6 +155,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(rendering, camera, width, height, sky);
         }
 
+        if (Recording != null)
+        {
+            Recording.DrawCalls = DrawCalls;
+        }
+
         if (first)
         {
             // No camera: a plain fog-coloured view rather than last frame's leftovers.
@@ -167,6 +193,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         drawing = runtime;
+        recorder = null;
+        lit.Forget();
+        instancedLit.Forget();
         var rendering = RenderingSystem.Of(runtime);
         Raylib_cs.Raylib.BeginTextureMode(target);
         var solid = camera.ClearFlags == CameraClearFlags.SolidColor;
@@ -195,10 +224,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib_cs.Raylib.UnloadTexture(particleTexture);
         }
 
-        Raylib_cs.Raylib.UnloadShader(shader);
+        lit.Dispose();
+        instancedLit.Dispose();
     }
-
-    private int Location(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);
 
     private void DrawCamera(RenderingSystem rendering, EngineCamera camera, int width, int height, bool sky)
     {
@@ -209,15 +237,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var far = Math.Max(camera.Near + 0.1f, camera.Far);
         Rlgl.SetClipPlanes(near, far);
         Raylib_cs.Raylib.BeginMode3D(view);
+        SetSceneUniforms(rendering, camera, view, near, far, sky);
         if (sky && rendering.Settings.SkyColor is { } overhead)
         {
             DrawSky(rendering.Settings, camera, overhead, position, (near + far) * 0.5f);
         }
 
-        SetSceneUniforms(rendering, position);
         var frustum = new ViewFrustum(eye, camera.Transform.Rotation, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
 
         transparent.Clear();
+        opaque.Clear();
+        if (lookIds.Count > 4096)
+        {
+            lookIds.Clear();
+        }
+
         var renderers = rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -239,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawRenderer(renderer);
+            AddOpaque(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorldMatrix);
         }
 
         // Empty while merging is off: Draw cleared the merge this frame.
@@ -249,9 +283,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var batch = batches[i];
             if (camera.SeesLayer(batch.Layer) && (!FrustumCulling || frustum.MaySee(batch.Bounds)))
             {
-                DrawMesh(batch.Mesh, batch.Material, Matrix4x4.Identity);
+                AddOpaque(batch.Mesh, batch.Material, Matrix4x4.Identity);
             }
         }
+
+        DrawOpaque();
 
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
@@ -263,11 +299,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         for (var i = 0; i < transparent.Count; i++)
         {
-            DrawRenderer(transparent[i].Renderer);
+            var renderer = transparent[i].Renderer;
+            var world = renderer.Transform.LocalToWorldMatrix;
+            if (meshes.TryGet(renderer.Mesh!, out var gpuMesh))
+            {
+                DrawOne(gpuMesh, renderer.Material, LookOf(renderer.Material), world, world.GetDeterminant() < 0f, blended: true);
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        lastTrailTexture = uint.MaxValue;
         DrawTrails(rendering, camera, eye);
         DrawParticles(rendering, camera, view, eye);
         Rlgl.DrawRenderBatchActive();
@@ -284,31 +326,191 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib_cs.Raylib.EndMode3D();
+        recordingCamera = null;
     }
 
-    private void SetSceneUniforms(RenderingSystem rendering, Vector3 raylibEye)
+    private void AddOpaque(EngineMesh mesh, EngineMaterial mat, Matrix4x4 localToWorld)
+    {
+        if (!meshes.TryGet(mesh, out var gpuMesh))
+        {
+            return;
+        }
+
+        var look = LookOf(mat);
+        opaque.Add(new OpaqueDraw(look.Id, gpuMesh.VaoId, localToWorld.GetDeterminant() < 0f, opaque.Count, gpuMesh, mat, look, localToWorld));
+    }
+
+    /// <summary>
+    /// Opaque draws sorted by look, then mesh, then mirroring, so uniforms change only between looks and each
+    /// run of one mesh in one look is a single instanced call; the depth test makes the order invisible.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        var draws = CollectionsMarshal.AsSpan(opaque);
+        draws.Sort(static (a, b) =>
+        {
+            var c = a.LookId.CompareTo(b.LookId);
+            if (c == 0)
+            {
+                c = a.Vao.CompareTo(b.Vao);
+            }
+
+            if (c == 0)
+            {
+                c = a.Mirrored.CompareTo(b.Mirrored);
+            }
+
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+
+        var i = 0;
+        while (i < draws.Length)
+        {
+            var first = draws[i];
+            var end = i + 1;
+            while (end < draws.Length && draws[end].LookId == first.LookId && draws[end].Vao == first.Vao && draws[end].Mirrored == first.Mirrored)
+            {
+                end++;
+            }
+
+            if (Instancing && end - i >= MinInstances)
+            {
+                DrawInstanced(draws[i..end]);
+            }
+            else
+            {
+                for (var k = i; k < end; k++)
+                {
+                    var draw = draws[k];
+                    DrawOne(draw.GpuMesh, draw.Material, draw.Look, draw.World, draw.Mirrored, blended: false);
+                }
+            }
+
+            i = end;
+        }
+    }
+
+    private void DrawOne(RlMesh gpuMesh, EngineMaterial mat, Look look, Matrix4x4 localToWorld, bool mirrored, bool blended)
+    {
+        var texture = ApplyMaterial(lit, mat, look);
+        BeginSides(lit, mat, mirrored);
+        var model = Handedness.ModelMatrix(localToWorld);
+        Raylib_cs.Raylib.DrawMesh(gpuMesh, lit.Material, model);
+        DrawCalls++;
+        EndSides(mat, mirrored);
+        if (recordingCamera != null)
+        {
+            recordingCamera.Draws.Add(MeshRecord(RecordedKind.Mesh, gpuMesh, [model], texture, mat, look, mirrored, blended));
+        }
+    }
+
+    private void DrawInstanced(ReadOnlySpan<OpaqueDraw> group)
+    {
+        var first = group[0];
+        if (instanceTransforms.Length < group.Length)
+        {
+            instanceTransforms = new Matrix4x4[Math.Max(group.Length, instanceTransforms.Length * 2)];
+        }
+
+        for (var i = 0; i < group.Length; i++)
+        {
+            instanceTransforms[i] = Handedness.ModelMatrix(group[i].World);
+        }
+
+        var texture = ApplyMaterial(instancedLit, first.Material, first.Look);
+        BeginSides(instancedLit, first.Material, first.Mirrored);
+        Raylib_cs.Raylib.DrawMeshInstanced(first.GpuMesh, instancedLit.Material, instanceTransforms, group.Length);
+        DrawCalls++;
+        EndSides(first.Material, first.Mirrored);
+        if (recordingCamera != null)
+        {
+            recordingCamera.Draws.Add(MeshRecord(RecordedKind.Instanced, first.GpuMesh, instanceTransforms[..group.Length], texture,
+                first.Material, first.Look, first.Mirrored, blended: false));
+        }
+    }
+
+    private RecordedDraw MeshRecord(RecordedKind kind, RlMesh gpuMesh, Matrix4x4[] transforms, Texture2D texture, EngineMaterial mat,
+        Look look, bool mirrored, bool blended) => new()
+    {
+        Kind = kind,
+        Blended = blended,
+        Mesh = gpuMesh,
+        Transforms = transforms,
+        Texture = texture.Id,
+        Color = mat.Color.ToRaylib(),
+        UvTransform = look.Uv,
+        Region = look.Region,
+        Unlit = mat.Unlit ? 1 : 0,
+        Fog = mat.IgnoreFog ? 0 : sceneFogMode,
+        Mirrored = mirrored,
+        DoubleSided = mat.DoubleSided,
+    };
+
+    /// <summary>
+    /// Double-sided materials draw with culling off; a mirroring scale turns the mesh's fronts round on screen,
+    /// so the other side is culled and the shader told which side now faces out.
+    /// </summary>
+    private static void BeginSides(LitProgram program, EngineMaterial mat, bool mirrored)
+    {
+        if (mat.DoubleSided)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(CullFront);
+        }
+
+        program.SetMirrored(mirrored);
+    }
+
+    private static void EndSides(EngineMaterial mat, bool mirrored)
+    {
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(CullBack);
+        }
+
+        if (mat.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void SetSceneUniforms(RenderingSystem rendering, EngineCamera camera, Camera3D view, float near, float far, bool sky)
     {
         var settings = rendering.Settings;
         var light = rendering.MainLight;
         var direction = light != null ? Handedness.ToRaylib(Vectors.Normalized(light.Direction)) : new Vector3(0f, -1f, 0f);
         var lightColor = light != null ? light.Color * light.Intensity : ColorF.Black;
-        SetVector(lightDirectionLoc, direction);
-        SetVector(lightColorLoc, new Vector3(lightColor.R, lightColor.G, lightColor.B));
-        SetVector(ambientLoc, new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B));
-        SetVector(viewPositionLoc, raylibEye);
-        SetVector(fogColorLoc, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
-        SetVector(fogParametersLoc, new Vector3(settings.FogStart, settings.FogEnd, settings.FogDensity));
-        SetFogMode(settings);
-    }
-
-    private void SetFogMode(RenderSettings settings)
-    {
+        var lightRgb = new Vector3(lightColor.R, lightColor.G, lightColor.B);
+        var ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B);
+        var fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+        var fogParameters = new Vector3(settings.FogStart, settings.FogEnd, settings.FogDensity);
         sceneFogMode = !settings.FogEnabled ? 0 : settings.FogMode == FogMode.Linear ? 1 : 2;
-        Raylib_cs.Raylib.SetShaderValue(shader, fogModeLoc, sceneFogMode, ShaderUniformDataType.Int);
+        lit.SetScene(direction, lightRgb, ambient, view.Position, fogColor, fogParameters);
+        instancedLit.SetScene(direction, lightRgb, ambient, view.Position, fogColor, fogParameters);
+        if (recorder != null)
+        {
+            recordingCamera = new RecordedCamera
+            {
+                View = view,
+                Near = near,
+                Far = far,
+                Clear = sky ? camera.BackgroundColor.ToRaylib() : null,
+                LightDirection = direction,
+                LightColor = lightRgb,
+                Ambient = ambient,
+                ViewPosition = view.Position,
+                FogColor = fogColor,
+                FogParameters = fogParameters,
+                FogMode = sceneFogMode,
+            };
+            recorder.Cameras.Add(recordingCamera);
+        }
     }
-
-    private void SetVector(int location, Vector3 value) =>
-        Raylib_cs.Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
 
     /// <summary>
     /// A dome round the eye, drawn first with depth off so it lies behind everything at any distance: the sky
@@ -321,6 +523,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        BeginGeometry(DrawMode.Triangles, 0, noDepth: true);
         Rlgl.Begin(DrawMode.Triangles);
         for (var r = 0; r < SkyRings.Length - 1; r++)
         {
@@ -346,6 +549,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         DrawCalls++;
+        EndGeometry();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
@@ -384,70 +588,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Vector3(MathF.Cos(e) * MathF.Cos(azimuth), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(azimuth));
     }
 
-    private static void SkyVertex(Vector3 p, RlColor color)
+    private void SkyVertex(Vector3 p, RlColor color)
     {
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        recordingGeometry?.Vertices.Add(new RecordedVertex(p, Vector2.Zero, color));
     }
 
-    private void DrawRenderer(MeshRenderer renderer)
+    /// <summary>Starts recording immediate-mode vertices as one draw, when a frame is being recorded.</summary>
+    private void BeginGeometry(DrawMode mode, uint texture, bool noDepth = false)
     {
-        if (renderer.Mesh is { } mesh)
+        if (recordingCamera != null)
         {
-            DrawMesh(mesh, renderer.Material, renderer.Transform.LocalToWorldMatrix);
+            recordingGeometry = new RecordedDraw { Kind = RecordedKind.Geometry, Mode = mode, Texture = texture, NoDepth = noDepth, Blended = !noDepth };
+            recordingCamera.Draws.Add(recordingGeometry);
         }
     }
 
-    private void DrawMesh(EngineMesh mesh, EngineMaterial mat, Matrix4x4 localToWorld)
-    {
-        if (!meshes.TryGet(mesh, out var gpuMesh))
-        {
-            return;
-        }
+    private void EndGeometry() => recordingGeometry = null;
 
-        ApplyMaterial(mat);
-        if (mat.DoubleSided)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-        }
-
-        // A mirroring scale turns the mesh's fronts round on screen: cull the other side, and let the
-        // shader know which side now faces out.
-        var mirrored = localToWorld.GetDeterminant() < 0f;
-        if (mirrored)
-        {
-            Rlgl.SetCullFace(CullFront);
-            Raylib_cs.Raylib.SetShaderValue(shader, mirroredLoc, 1, ShaderUniformDataType.Int);
-        }
-
-        Raylib_cs.Raylib.DrawMesh(gpuMesh, material, Handedness.ModelMatrix(localToWorld));
-        DrawCalls++;
-        if (mirrored)
-        {
-            Rlgl.SetCullFace(CullBack);
-            Raylib_cs.Raylib.SetShaderValue(shader, mirroredLoc, 0, ShaderUniformDataType.Int);
-        }
-
-        if (mat.DoubleSided)
-        {
-            Rlgl.EnableBackfaceCulling();
-        }
-
-        if (mat.IgnoreFog)
-        {
-            // Only this draw skipped fog; the next one reads the scene setting again.
-            Raylib_cs.Raylib.SetShaderValue(shader, fogModeLoc, sceneFogMode, ShaderUniformDataType.Int);
-        }
-    }
-
-    private void ApplyMaterial(EngineMaterial mat)
+    private Texture2D ApplyMaterial(LitProgram program, EngineMaterial mat, Look look)
     {
         var texture = textures.Get(mat.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = mat.Color.ToRaylib();
-        var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
-        Raylib_cs.Raylib.SetShaderValue(shader, uvTransformLoc, uv, ShaderUniformDataType.Vec4);
+        program.SetMaterial(texture, mat.Color.ToRaylib(), look.Uv, look.Region, mat.Unlit ? 1 : 0, mat.IgnoreFog ? 0 : sceneFogMode);
+        return texture;
+    }
+
+    /// <summary>
+    /// A small id for the values of a material that decide its uniforms and state, so renderers holding
+    /// equal copies of one material sort together and share instanced calls.
+    /// </summary>
+    private Look LookOf(EngineMaterial mat)
+    {
         var region = new Vector4(0f, 0f, 1f, 1f);
         if (mat.MainTexture is { } picture)
         {
@@ -455,12 +627,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             region = new Vector4(r.X / (float)picture.Width, r.Y / (float)picture.Height, r.Width / (float)picture.Width, r.Height / (float)picture.Height);
         }
 
-        Raylib_cs.Raylib.SetShaderValue(shader, regionLoc, region, ShaderUniformDataType.Vec4);
-        Raylib_cs.Raylib.SetShaderValue(shader, unlitLoc, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        if (mat.IgnoreFog)
+        var look = new Look(0, mat.Color, mat.MainTexture, new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y),
+            region, mat.Unlit, mat.DoubleSided, mat.IgnoreFog);
+        if (!lookIds.TryGetValue(look, out var id))
         {
-            Raylib_cs.Raylib.SetShaderValue(shader, fogModeLoc, 0, ShaderUniformDataType.Int);
+            id = lookIds.Count + 1;
+            lookIds[look] = id;
         }
+
+        return look with { Id = id };
     }
 
     /// <summary>
@@ -475,6 +650,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var lightDirection = Vectors.Normalized(light.Direction);
         var renderers = rendering.Renderers;
         var settings = rendering.Settings;
@@ -485,11 +661,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ground = renderers[i];
             if (ground.ReceiveShadows && ground.IsActiveAndEnabled && ground.Mesh != null)
             {
-                receivers.Add(new Receiver(ground.Bounds, ground.Transform.Root));
+                receivers.Add(ground.Bounds, ground.Transform.Root);
             }
         }
 
         var blobs = 0;
+        BeginGeometry(DrawMode.Triangles, 0);
         for (var i = 0; i < renderers.Count; i++)
         {
             var caster = renderers[i];
@@ -509,7 +686,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The blob spreads past the footprint and lies up to the fade height below it.
             var reach = new Bounds(bounds.Center - new Vector3(0f, 3f, 0f),
                 bounds.Size * new Vector3(ShadowRim + 0.5f, 1f, ShadowRim + 0.5f) + new Vector3(1.2f, 6f, 1.2f));
-            if ((FrustumCulling && !frustum.MaySee(reach)) || !TryFindGround(receivers, caster.Transform.Root, bounds, out var groundY))
+            if ((FrustumCulling && !frustum.MaySee(reach)) || !receivers.TryFindGround(caster.Transform.Root, bounds, out var groundY))
             {
                 continue;
             }
@@ -533,34 +710,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             blobs++;
         }
 
-        // rlgl gathers the blobs into its vertex batch and draws it when full or flushed.
+        // rlgl gathers the blobs into its vertex batch and draws it when full or flushed: one call per batch.
         DrawCalls += (blobs * ShadowVertices + BatchVertices - 1) / BatchVertices;
-    }
-
-    /// <summary>
-    /// The highest receiver top under the caster's centre and below its base, among receivers of other roots
-    /// (the caster itself and its own parts never count as its ground).
-    /// </summary>
-    private static bool TryFindGround(List<Receiver> receivers, Throttle.Engine.Core.Transform casterRoot, Bounds casterBounds, out float groundY)
-    {
-        groundY = float.NegativeInfinity;
-        var center = casterBounds.Center;
-        for (var j = 0; j < receivers.Count; j++)
+        ShadowSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (recordingGeometry is { Vertices.Count: 0 })
         {
-            var (b, root) = receivers[j];
-            if (center.X < b.Min.X || center.X > b.Max.X || center.Z < b.Min.Z || center.Z > b.Max.Z)
-            {
-                continue;
-            }
-
-            var top = b.Max.Y;
-            if (top <= casterBounds.Min.Y + 0.05f && top > groundY && root != casterRoot)
-            {
-                groundY = top;
-            }
+            recordingCamera!.Draws.Remove(recordingGeometry);
         }
 
-        return !float.IsNegativeInfinity(groundY);
+        EndGeometry();
     }
 
     private void DrawShadowEllipse(MeshRenderer caster, Vector3 center, float alpha)
@@ -572,12 +730,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var solid = new RlColor((byte)0, (byte)0, (byte)0, (byte)(Scalar.Clamp01(alpha) * 255f));
         var clear = new RlColor((byte)0, (byte)0, (byte)0, (byte)0);
         Rlgl.Begin(DrawMode.Triangles);
+        shadowColor = null;
         for (var s = 0; s < ShadowSegments; s++)
         {
-            var a0 = s * MathF.Tau / ShadowSegments;
-            var a1 = (s + 1) * MathF.Tau / ShadowSegments;
-            var d0 = right * MathF.Cos(a0) + forward * MathF.Sin(a0);
-            var d1 = right * MathF.Cos(a1) + forward * MathF.Sin(a1);
+            var d0 = right * ShadowCircle[s].X + forward * ShadowCircle[s].Y;
+            var d1 = right * ShadowCircle[s + 1].X + forward * ShadowCircle[s + 1].Y;
             // A dark core the size of the footprint, then a rim that fades out beyond it.
             Vertex(center, solid);
             Vertex(center + d0 * ShadowCore, solid);
@@ -599,11 +756,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitX;
     }
 
-    private static void Vertex(Vector3 engine, RlColor color)
+    private void Vertex(Vector3 engine, RlColor color)
     {
         var p = Handedness.ToRaylib(engine);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // rlgl keeps the colour until it is set again: only the changes cross into native code.
+        if (shadowColor is not { } current || current.A != color.A || current.R != color.R || current.G != color.G || current.B != color.B)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            shadowColor = color;
+        }
+
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        recordingGeometry?.Vertices.Add(new RecordedVertex(p, Vector2.Zero, color));
     }
 
     private void DrawTrails(RenderingSystem rendering, EngineCamera camera, Vector3 eye)
@@ -621,6 +785,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var texture = textures.Get(trail.Texture);
             // rlgl gives a fresh draw call the default texture when the mode changes, so set it after Begin.
+            BeginGeometry(DrawMode.Quads, texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(texture.Id);
             var previous = trail.GetPoint(0);
@@ -637,11 +802,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             Rlgl.End();
             Rlgl.SetTexture(0);
-            DrawCalls++;
+            EndGeometry();
+            // Trails of one texture in a row share rlgl's draw.
+            if (texture.Id != lastTrailTexture)
+            {
+                DrawCalls++;
+                lastTrailTexture = texture.Id;
+            }
         }
     }
 
-    private static void DrawTrailSegment(TrailRenderer trail, RenderSettings settings, Vector3 eye, double now,
+    private void DrawTrailSegment(TrailRenderer trail, RenderSettings settings, Vector3 eye, double now,
         TrailPoint a, TrailPoint b, int index, int count)
     {
         var along = b.Position - a.Position;
@@ -674,13 +845,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         TexturedVertex(b.Position + lift - side * (widthB * 0.5f), colorB, ub, 1f);
     }
 
-    private static void TexturedVertex(Vector3 engine, ColorF color, float u, float v)
+    private void TexturedVertex(Vector3 engine, ColorF color, float u, float v)
     {
         var p = Handedness.ToRaylib(engine);
         var c = color.ToRaylib();
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        recordingGeometry?.Vertices.Add(new RecordedVertex(p, new Vector2(u, v), c));
     }
 
     /// <summary>Trails and particles skip the lit shader, so they take the scene's fog here.</summary>
@@ -712,6 +884,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(system.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            RecordedDraw? record = null;
+            if (recordingCamera != null)
+            {
+                record = new RecordedDraw { Kind = RecordedKind.Billboards, Blended = true, BillboardTexture = texture, Additive = system.Blend == ParticleBlend.Additive };
+                recordingCamera.Draws.Add(record);
+            }
+
             var particles = system.Particles;
             var stride = settings.ParticleStride;
             for (var p = 0; p < particles.Length; p += stride)
@@ -733,6 +912,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
                 Raylib_cs.Raylib.DrawBillboardPro(view, texture, source, Handedness.ToRaylib(position), new Vector3(0f, 1f, 0f),
                     new Vector2(size, size), new Vector2(size * 0.5f, size * 0.5f), particle.Rotation, color.ToRaylib());
+                record?.Billboards.Add(new RecordedBillboard(Handedness.ToRaylib(position), size, particle.Rotation, color.ToRaylib()));
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -741,7 +921,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct Receiver(Bounds Bounds, Throttle.Engine.Core.Transform Root);
+    /// <summary>The values of a material that decide its uniforms and drawing state, with a small id for sorting.</summary>
+    private readonly record struct Look(int Id, ColorF Color, Picture? Texture, Vector4 Uv, Vector4 Region, bool Unlit, bool DoubleSided, bool IgnoreFog);
+
+    private readonly record struct OpaqueDraw(int LookId, uint Vao, bool Mirrored, int Order, RlMesh GpuMesh, EngineMaterial Material, Look Look, Matrix4x4 World);
 
     /// <summary>A soft round dot made by code: the look of particles that bring no picture.</summary>
     private Texture2D ParticleTexture()

@@ -36,10 +36,38 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool IsStatic { get; set; }
 
-    /// <summary>The mesh's box in world space (empty at the object's position without a mesh).</summary>
-    public Bounds Bounds => Mesh == null
-        ? new Bounds(Transform.Position, default)
-        : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+    private Bounds cachedBounds;
+    private Mesh? boundsMesh;
+    private int boundsMeshVersion = -1;
+    private long boundsTransformVersion = -1;
+
+    /// <summary>
+    /// The mesh's box in world space (empty at the object's position without a mesh). Kept until the object,
+    /// an ancestor or the mesh changes, so the boxes of scenery that never moves are worked out once.
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            var version = Transform.Version;
+            if (mesh == null)
+            {
+                boundsMesh = null;
+                return new Bounds(Transform.Position, default);
+            }
+
+            if (!ReferenceEquals(mesh, boundsMesh) || mesh.Version != boundsMeshVersion || version != boundsTransformVersion)
+            {
+                cachedBounds = mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+                boundsMesh = mesh;
+                boundsMeshVersion = mesh.Version;
+                boundsTransformVersion = version;
+            }
+
+            return cachedBounds;
+        }
+    }
 
     /// <summary>True when it takes part in drawing this frame.</summary>
     public bool IsVisible => IsActiveAndEnabled && Mesh != null && CastShadows != ShadowMode.ShadowsOnly;
