@@ -5,11 +5,12 @@
 #
 #   tools/jit-settings.sh [--rounds N] [--seconds S] [VARIANT ...]
 #
-# A variant is BUILD:ENV, where BUILD is `jit` (a plain `dotnet publish -c Release -r linux-x64`) or `r2r` (the same
-# with -p:PublishReadyToRun=true) and ENV is a comma-separated list of runtime settings as environment variables
-# (DOTNET_TieredPGO=0, DOTNET_TC_QuickJitForLoops=0, DOTNET_TieredCompilation=0, ...) or `-` for none. Both
-# builds are published with TieredPGO and the other settings the project leaves at the runtime's defaults
-# (-p:TieredPGO= -p:TieredCompilation= ... cleared), so the variants alone decide. Each round runs every variant
+# A variant is BUILD:ENV, where BUILD is `jit` (`dotnet publish -c Release -r linux-x64` without ReadyToRun), `r2r`
+# (the same with ReadyToRun) or `proj` (published with the project's own settings, as the publish profiles are) and
+# ENV is a comma-separated list of runtime settings as environment variables (DOTNET_TieredPGO=0,
+# DOTNET_TC_QuickJitForLoops=0, DOTNET_TieredCompilation=0, DOTNET_TC_CallCountingDelayMs=0 (hexadecimal), ...)
+# or `-` for none. `jit` and `r2r` are published with the project's JIT settings cleared (-p:TieredPGO= ...), so
+# the runtime's defaults and the variant's variables alone decide. Each round runs every variant
 # once, in turn, so a busy machine slows them alike; the figures are medians over the rounds. The frame figure
 # is (level run - start-up) / frames run, in microseconds: the driving frame in a fresh process, the pilot included.
 set -euo pipefail
@@ -34,11 +35,13 @@ fi
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 # The project's own choices are cleared so that each variant's environment is the only difference.
-neutral=(-p:TieredPGO= -p:TieredCompilation= -p:TieredCompilationQuickJitForLoops= -p:TieredCompilationQuickJit=)
+neutral=(-p:TieredPGO= -p:TieredCompilation= -p:TieredCompilationQuickJitForLoops= -p:TieredCompilationQuickJit=
+  -p:TieredCompilationCallCountingDelayMs=)
 dotnet publish "$repo/src/Throttle" -c Release -r linux-x64 --self-contained false -v quiet -nologo "${neutral[@]}" \
   -p:PublishReadyToRun=false -o "$work/jit" >/dev/null
 dotnet publish "$repo/src/Throttle" -c Release -r linux-x64 --self-contained false -v quiet -nologo "${neutral[@]}" \
   -p:PublishReadyToRun=true -o "$work/r2r" >/dev/null
+dotnet publish "$repo/src/Throttle" -c Release -r linux-x64 --self-contained false -v quiet -nologo -o "$work/proj" >/dev/null
 
 time_ms() {
   local start end

@@ -7,32 +7,37 @@
 #             against bench/Throttle.Bench.BareWindow (raylib opens the same window, draws one frame, closes)
 #   home      (window) `Throttle --windowed 540x960 --exit-at home`, for reference
 #
-#   tools/startup-time.sh [--rounds N] [--publish] [--headless-only] [--env 'VAR=VALUE ...']
+#   tools/startup-time.sh [--rounds N] [--publish] [--headless-only] [--env 'VAR=VALUE ...'] [--baseline DIR]
 #
 # Each round runs every program once, in turn, so a busy machine slows all of them alike; the figures are
 # medians over the rounds, with the game's ratio to its floor. Each game run starts on a fresh data folder.
 # --publish times `dotnet publish -c Release -r linux-x64` folders (their native executables, ReadyToRun where
 # the project asks for it) instead of `dotnet X.dll` from the build output. --env sets variables for the game's
-# runs only (e.g. --env 'DOTNET_TieredPGO=0'), to compare runtime settings. The window runs need a display;
-# without one they go to a virtual one (xvfb-run).
+# runs only (e.g. --env 'DOTNET_TieredPGO=0'), to compare runtime settings. --baseline DIR also times the game
+# of another checkout of this repository (built the same way; it needs the hidden --exit-at option) in the same
+# rounds, for a before/after comparison. The window runs need a display; without one they go to a virtual one
+# (xvfb-run).
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 rounds=15
 publish=0
 headless_only=0
 game_env=""
+baseline=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds="$2"; shift 2 ;;
     --publish) publish=1; shift ;;
     --headless-only) headless_only=1; shift ;;
     --env) game_env="$2"; shift 2 ;;
-    *) echo "usage: $0 [--rounds N] [--publish] [--headless-only] [--env 'VAR=VALUE ...']" >&2; exit 2 ;;
+    --baseline) baseline="$(cd "$2" && pwd)"; shift 2 ;;
+    *) echo "usage: $0 [--rounds N] [--publish] [--headless-only] [--env 'VAR=VALUE ...'] [--baseline DIR]" >&2; exit 2 ;;
   esac
 done
 
 if [ "$headless_only" = 0 ] && [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1600x1200x24" "$0" --rounds "$rounds" $([ "$publish" = 1 ] && echo --publish) --env "$game_env"
+  exec xvfb-run -a -s "-screen 0 1600x1200x24" "$0" --rounds "$rounds" $([ "$publish" = 1 ] && echo --publish) --env "$game_env" \
+    ${baseline:+--baseline "$baseline"}
 fi
 
 work="$(mktemp -d)"
@@ -43,6 +48,10 @@ if [ "$publish" = 1 ]; then
     dotnet publish "$repo/$p" -c Release -r linux-x64 --self-contained false -v quiet -nologo -o "$work/$(basename "$p")" >/dev/null
   done
   game=("$work/Throttle/Throttle")
+  if [ -n "$baseline" ]; then
+    dotnet publish "$baseline/src/Throttle" -c Release -r linux-x64 --self-contained false -v quiet -nologo -o "$work/baseline" >/dev/null
+    base_game=("$work/baseline/Throttle")
+  fi
   empty=("$work/Throttle.Bench.Empty/Throttle.Bench.Empty")
   bare=("$work/Throttle.Bench.BareWindow/Throttle.Bench.BareWindow")
 else
@@ -50,6 +59,10 @@ else
     dotnet build "$repo/$p" -c Release -v quiet -nologo >/dev/null
   done
   game=(dotnet "$repo/src/Throttle/bin/Release/net10.0/Throttle.dll")
+  if [ -n "$baseline" ]; then
+    dotnet build "$baseline/src/Throttle" -c Release -v quiet -nologo >/dev/null
+    base_game=(dotnet "$baseline/src/Throttle/bin/Release/net10.0/Throttle.dll")
+  fi
   empty=(dotnet "$repo/bench/Throttle.Bench.Empty/bin/Release/net10.0/Throttle.Bench.Empty.dll")
   bare=(dotnet "$repo/bench/Throttle.Bench.BareWindow/bin/Release/net10.0/Throttle.Bench.BareWindow.dll")
 fi
@@ -73,9 +86,18 @@ run_game() {
   time_ms env $game_env "${game[@]}" --data-dir "$work/data" "$@"
 }
 
+run_base() {
+  rm -rf "$work/data"
+  time_ms "${base_game[@]}" --data-dir "$work/data" "$@"
+}
+
 declare -A samples
 names=(empty headless)
 [ "$headless_only" = 0 ] && names+=(bare window home)
+if [ -n "$baseline" ]; then
+  names+=(base_headless)
+  [ "$headless_only" = 0 ] && names+=(base_window base_home)
+fi
 for ((r = 0; r < rounds; r++)); do
   samples[empty]+="$(time_ms "${empty[@]}") "
   samples[headless]+="$(run_game --headless --exit-at home) "
@@ -83,6 +105,13 @@ for ((r = 0; r < rounds; r++)); do
     samples[bare]+="$(time_ms "${bare[@]}") "
     samples[window]+="$(run_game --windowed 540x960 --exit-at frame) "
     samples[home]+="$(run_game --windowed 540x960 --exit-at home) "
+  fi
+  if [ -n "$baseline" ]; then
+    samples[base_headless]+="$(run_base --headless --exit-at home) "
+    if [ "$headless_only" = 0 ]; then
+      samples[base_window]+="$(run_base --windowed 540x960 --exit-at frame) "
+      samples[base_home]+="$(run_base --windowed 540x960 --exit-at home) "
+    fi
   fi
 done
 
@@ -99,4 +128,14 @@ if [ "$headless_only" = 0 ]; then
     "game window to the home screen" "${med[home]}"
   awk -v g="${med[window]}" -v e="${med[bare]}" 'BEGIN { printf "  window ratio                       %6.2fx (goal at most 1.5x)\n", g / e }'
   awk -v g="${med[home]}" -v e="${med[bare]}" 'BEGIN { printf "  window home ratio                  %6.2fx\n", g / e }'
+fi
+if [ -n "$baseline" ]; then
+  echo "baseline $baseline, same rounds"
+  printf '  %-34s %6s ms\n' "baseline headless to the home screen" "${med[base_headless]}"
+  awk -v g="${med[base_headless]}" -v e="${med[empty]}" 'BEGIN { printf "  baseline headless ratio            %6.2fx\n", g / e }'
+  if [ "$headless_only" = 0 ]; then
+    printf '  %-34s %6s ms\n' "baseline window to the first frame" "${med[base_window]}" "baseline window to the home screen" "${med[base_home]}"
+    awk -v g="${med[base_window]}" -v e="${med[bare]}" 'BEGIN { printf "  baseline window ratio              %6.2fx\n", g / e }'
+    awk -v g="${med[base_home]}" -v e="${med[bare]}" 'BEGIN { printf "  baseline window home ratio         %6.2fx\n", g / e }'
+  fi
 fi

@@ -241,31 +241,16 @@ public static class Program
         // Only a plain window run has a player to answer the consent form; a script or a timed screenshot runs unattended.
         ServicePlatform.ConsentAnsweredByPlayer = options.ScriptFile == null && options.ScreenshotFile == null;
         var player = new ScriptPlayer(script, new WindowTarget(host));
-        GameContent? content = null;
-        var garagePrepared = false;
         host.BeforeFrame = () =>
         {
             player.BeforeFrame();
             if (player.Ended || HeadlessRun.AtExitPoint(options) || (options.ExitAt == "frame" && host.Runtime.Clock.FrameCount > 0))
             {
                 host.Runtime.Quit();
-                return;
-            }
-
-            // The garage's car pictures are drawn (or read from their cache) once the first frame is on screen,
-            // before the game scene that shows them is built; the catalogue loaded with the first frame takes them.
-            if (content != null && !garagePrepared && host.Runtime.Clock.FrameCount > 0)
-            {
-                garagePrepared = true;
-                CarPictureRun.PrepareGarage(content, dataDirectory, log);
-                GameInformation.LookIn(host.Runtime);
-                if (GameInformation.Instance is { } catalogue)
-                {
-                    content.UsePicturesIn(catalogue);
-                }
             }
         };
 
+        GameContent? content = null;
         if (options.Demo)
         {
             host.Runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
@@ -273,6 +258,7 @@ public static class Program
         else
         {
             content = new GameContent(GameContent.DefaultDirectory);
+            CarPictureRun.PrepareGarage(content, dataDirectory, log);
             GameScenes.Register(host.Runtime, content);
         }
 

@@ -114,30 +114,9 @@ public sealed class GameContent
 
     /// <summary>
     /// Pictures handed out by name in place of the ones made by code (the window's captured car and smoke
-    /// pictures); asked for by the catalogue as it loads, or handed to a catalogue already loaded with
-    /// <see cref="UsePicturesIn"/>.
+    /// pictures); asked for by the catalogue as it loads, so set them before the first scene starts.
     /// </summary>
     public void UsePictures(IReadOnlyDictionary<string, Picture> replacements) => replacementPictures = replacements;
-
-    /// <summary>Gives a catalogue loaded before <see cref="UsePictures"/> the replacement car and smoke pictures.</summary>
-    public void UsePicturesIn(GameInformation catalogue)
-    {
-        foreach (var car in catalogue.carInofs)
-        {
-            if (replacementPictures.TryGetValue(car.carSpriteName, out var picture))
-            {
-                car.carSprite = picture;
-            }
-        }
-
-        foreach (var smoke in catalogue.smokeInfos)
-        {
-            if (replacementPictures.TryGetValue(smoke.smokeSpriteName, out var picture))
-            {
-                smoke.SmokeSprite = picture;
-            }
-        }
-    }
 
     /// <summary>A picture by name ("CarImages/id", "SmokeImages/name", "Backgrounds/type"), or null.</summary>
     public Picture? FindPicture(string name)
