@@ -100,12 +100,12 @@ public static class GameScenes
                     var catalogue = catalogueObject.AddComponent<GameInformation>();
                     CatalogueLoader.LoadFile(catalogue, Path.Combine(source.ContentDirectory, CatalogueLoader.FileName), source.ForCatalogue);
                     GameInformation.LookIn(runtime);
-                    catalogue.levelTemplates.LoadFailed = e => StopOnBrokenContent(runtime, source, "The game cannot go on with broken content: ", e.Message);
 
                     // The level the game scene builds first; the saved data is only read for its number.
                     var reverse = false;
                     _ = catalogue.levelTemplates[GameController.ChooseTemplateIndex(
                         DataManager.Instance.PlayerLevel, catalogue.levelTemplates.Count, catalogue.levelFallBackAtMaxLevel, ref reverse)];
+                    catalogue.levelTemplates.LoadFailed = e => StopOnBrokenContent(runtime, source, "The game cannot go on with broken content: ", e.Message);
                 }
 
                 return true;
