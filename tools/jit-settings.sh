@@ -27,7 +27,7 @@ while [ $# -gt 0 ]; do
   esac
 done
 if [ ${#variants[@]} -eq 0 ]; then
-  variants=(jit:- jit:DOTNET_TieredPGO=0 jit:DOTNET_TC_QuickJitForLoops=0 jit:DOTNET_TieredCompilation=0
+  variants=(proj:- jit:- jit:DOTNET_TieredPGO=0 jit:DOTNET_TC_QuickJitForLoops=0 jit:DOTNET_TieredCompilation=0
     r2r:- r2r:DOTNET_TieredPGO=0 r2r:DOTNET_TC_QuickJitForLoops=0 r2r:DOTNET_TieredPGO=0,DOTNET_TC_QuickJitForLoops=0
     r2r:DOTNET_TieredCompilation=0)
 fi
