@@ -7,10 +7,12 @@
 #             against bench/Throttle.Bench.BareWindow (raylib opens the same window, draws one frame, closes)
 #   home      (window) `Throttle --windowed 540x960 --exit-at home`, for reference
 #
-#   tools/startup-time.sh [--rounds N] [--publish] [--headless-only] [--env 'VAR=VALUE ...'] [--baseline DIR]
+#   tools/startup-time.sh [--rounds N] [--publish] [--warm] [--headless-only] [--env 'VAR=VALUE ...'] [--baseline DIR]
 #
 # Each round runs every program once, in turn, so a busy machine slows all of them alike; the figures are
-# medians over the rounds, with the game's ratio to its floor. Each game run starts on a fresh data folder.
+# medians over the rounds, with the game's ratio to its floor. Each game run starts on a fresh data folder, or with
+# --warm on one kept per game and mode (primed by an untimed run first), so the window's car pictures come from
+# their cache.
 # --publish times `dotnet publish -c Release -r linux-x64` folders (their native executables, ReadyToRun where
 # the project asks for it) instead of `dotnet X.dll` from the build output. --env sets variables for the game's
 # runs only (e.g. --env 'DOTNET_TieredPGO=0'), to compare runtime settings. --baseline DIR also times the game
@@ -24,10 +26,12 @@ publish=0
 headless_only=0
 game_env=""
 baseline=""
+warm=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds="$2"; shift 2 ;;
     --publish) publish=1; shift ;;
+    --warm) warm=1; shift ;;
     --headless-only) headless_only=1; shift ;;
     --env) game_env="$2"; shift 2 ;;
     --baseline) baseline="$(cd "$2" && pwd)"; shift 2 ;;
@@ -36,7 +40,7 @@ while [ $# -gt 0 ]; do
 done
 
 if [ "$headless_only" = 0 ] && [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1600x1200x24" "$0" --rounds "$rounds" $([ "$publish" = 1 ] && echo --publish) --env "$game_env" \
+  exec xvfb-run -a -s "-screen 0 1600x1200x24" "$0" --rounds "$rounds" $([ "$publish" = 1 ] && echo --publish) $([ "$warm" = 1 ] && echo --warm) --env "$game_env" \
     ${baseline:+--baseline "$baseline"}
 fi
 
@@ -80,16 +84,35 @@ time_ms() {
   echo $(((end - start) / 1000000))
 }
 
+# The data folder of a run: a fresh one, or with --warm the one kept for this game and mode.
+data_for() {
+  local dir="$work/data-$1-${2// /_}"
+  [ "$warm" = 1 ] || { rm -rf "$work/data"; dir="$work/data"; }
+  echo "$dir"
+}
+
 run_game() {
-  rm -rf "$work/data"
+  local dir
+  dir=$(data_for game "$*")
   # shellcheck disable=SC2086
-  time_ms env $game_env "${game[@]}" --data-dir "$work/data" "$@"
+  time_ms env $game_env "${game[@]}" --data-dir "$dir" "$@"
 }
 
 run_base() {
-  rm -rf "$work/data"
-  time_ms "${base_game[@]}" --data-dir "$work/data" "$@"
+  local dir
+  dir=$(data_for base "$*")
+  time_ms "${base_game[@]}" --data-dir "$dir" "$@"
 }
+
+if [ "$warm" = 1 ]; then
+  for mode in "--headless --exit-at home" "--windowed 540x960 --exit-at frame" "--windowed 540x960 --exit-at home"; do
+    [ "$headless_only" = 1 ] && [ "$mode" != "--headless --exit-at home" ] && continue
+    # shellcheck disable=SC2086
+    run_game $mode >/dev/null
+    # shellcheck disable=SC2086
+    [ -n "$baseline" ] && run_base $mode >/dev/null
+  done
+fi
 
 declare -A samples
 names=(empty headless)
@@ -120,6 +143,7 @@ declare -A med
 for n in "${names[@]}"; do med[$n]=$(median "${samples[$n]}"); done
 
 mode=$([ "$publish" = 1 ] && echo "published linux-x64 executables" || echo "dotnet X.dll from the build output")
+[ "$warm" = 1 ] && mode="$mode, warm data folders"
 echo "start-up, $mode, medians of $rounds rounds${game_env:+, game with $game_env}"
 printf '  %-34s %6s ms\n' "empty program" "${med[empty]}" "game headless to the home screen" "${med[headless]}"
 awk -v g="${med[headless]}" -v e="${med[empty]}" 'BEGIN { printf "  headless ratio                     %6.2fx (goal at most 5x)\n", g / e }'
