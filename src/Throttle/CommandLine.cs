@@ -124,6 +124,12 @@ public sealed class CommandLine
     /// <summary>The folder --capture-cars saves the model pictures into; the run captures them and ends.</summary>
     public string? CaptureCarsDirectory { get; private set; }
 
+    /// <summary>
+    /// Where a start-up timing run ends (hidden, for tools/startup-time.sh): "home" once the game scene shows the
+    /// home screen, "frame" (window only) once the first frame is on screen; null plays on.
+    /// </summary>
+    public string? ExitAt { get; private set; }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var options = new CommandLine();
@@ -262,6 +268,10 @@ public sealed class CommandLine
                     break;
                 case "--export-icons":
                     options.ExportIconsDirectory = NonEmpty(arg, Value(), "a folder");
+                    break;
+                case "--exit-at":
+                    var exitAt = Value();
+                    options.ExitAt = exitAt is "home" or "frame" ? exitAt : throw new ArgumentException($"{arg} needs 'home' or 'frame', not '{exitAt}'.");
                     break;
                 case "--help":
                 case "-h":

@@ -89,6 +89,12 @@ public static class Program
             return ExitCodes.BadInput;
         }
 
+        if (options.ExitAt == "frame" && (options.Headless || options.QaLevels != null))
+        {
+            Console.Error.WriteLine("throttle: --exit-at frame needs the window; a headless run ends at home.");
+            return ExitCodes.BadInput;
+        }
+
         if (options.CaptureCarsDirectory != null && CaptureCarsConflict(options) is { } conflict)
         {
             Console.Error.WriteLine($"throttle: --capture-cars {conflict}");
@@ -258,7 +264,7 @@ public static class Program
         host.BeforeFrame = () =>
         {
             player.BeforeFrame();
-            if (player.Ended)
+            if (player.Ended || HeadlessRun.AtExitPoint(options) || (options.ExitAt == "frame" && host.Runtime.Clock.FrameCount > 0))
             {
                 host.Runtime.Quit();
             }

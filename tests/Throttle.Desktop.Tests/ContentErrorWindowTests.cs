@@ -3,7 +3,7 @@ using Throttle.Testing;
 
 namespace Throttle.Desktop.Tests;
 
-/// <summary>The window program on broken content closes at start-up with the error and exit code 4.</summary>
+/// <summary>The window program on broken content it needs closes at start-up with the error and exit code 4.</summary>
 public sealed class ContentErrorWindowTests : IDisposable
 {
     private readonly string directory = Path.Combine(Path.GetTempPath(), "throttle-window-content-" + Guid.NewGuid().ToString("N"));
@@ -28,9 +28,10 @@ public sealed class ContentErrorWindowTests : IDisposable
         Fields(json, "Traffic/Crossing_0/Lane_1/Spawner", "SpawnOtherCar")["pathPoints"] = new JsonArray();
         File.WriteAllText(level, json.ToJsonString());
 
-        // Left open, the window would save the screenshot after 3 s and end with 0.
+        // A new player at level 5 needs the level at start-up. Left open, the window would save the screenshot
+        // after 3 s and end with 0.
         var shot = Path.Combine(directory, "shot.png");
-        var (code, output) = WindowProgram.RunFrom(program, "--data-dir", Path.Combine(directory, "data"),
+        var (code, output) = WindowProgram.RunFrom(program, "--data-dir", Path.Combine(directory, "data"), "--level", "5",
             "--screenshot", shot, "--screenshot-after", "3");
 
         Assert.True(code == 4, $"exit {code}: {output}");

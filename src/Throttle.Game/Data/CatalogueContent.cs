@@ -16,6 +16,12 @@ public sealed class CatalogueContent
     /// <summary>Loads one level file as the catalogue names it; throws when the file is missing or bad.</summary>
     public Func<string, Template>? LoadLevel { get; init; }
 
+    /// <summary>
+    /// Reads the look of a level file without building it, or null when the file cannot be read that way
+    /// (then the level is loaded in full with <see cref="LoadLevel"/>).
+    /// </summary>
+    public Func<string, LevelLook?>? ReadLevelLook { get; init; }
+
     /// <summary>Car and smoke pictures and background textures by name; null when there is none by that name.</summary>
     public Func<string, Picture?>? FindPicture { get; init; }
 }

@@ -14,7 +14,8 @@ namespace Throttle.Game.Data;
 /// <remarks>
 /// Members carry the catalogue's field names. Content objects are given by name (<c>carTemplate</c>,
 /// <c>carSprite</c>, <c>smokeTemplate</c>, <c>SmokeSprite</c>, <c>texture</c>, <c>effectsForLevels</c>,
-/// <c>levelTemplates</c>, <c>otherCarTemplates</c>) and resolved through <see cref="CatalogueContent"/>.
+/// <c>levelTemplates</c>, <c>otherCarTemplates</c>) and resolved through <see cref="CatalogueContent"/>; level
+/// files are read when their level is first asked for, not while the catalogue loads.
 /// Colours are "#RRGGBB" or "#RRGGBBAA"; rarities and material types are their enumeration names;
 /// <c>CarInfoToTest</c> is the id of a listed car. Unknown members are errors, so a misspelt one cannot
 /// silently fall back to a default.
@@ -68,7 +69,7 @@ public static class CatalogueLoader
         public List<string> otherCarTemplateNames = new();
         public List<LevelInfo> levelInfos = new();
         public int levelFallBackAtMaxLevel;
-        public List<Template> levelTemplates = new();
+        public LevelTemplateList levelTemplates = new();
         public List<string> levelTemplateFiles = new();
         public CarInfo? CarInfoToTest;
         public List<CarInfo> carInofs = new();
@@ -361,21 +362,8 @@ public static class CatalogueLoader
                     $"is {v.levelFallBackAtMaxLevel}, more than the {v.levelTemplateFiles.Count} level templates it cycles through");
             }
 
-            if (content.LoadLevel is { } load)
-            {
-                for (var i = 0; i < v.levelTemplateFiles.Count; i++)
-                {
-                    var at = $"levelTemplates[{i}] ('{v.levelTemplateFiles[i]}')";
-                    try
-                    {
-                        v.levelTemplates.Add(load(v.levelTemplateFiles[i]));
-                    }
-                    catch (Exception exception) when (exception is not OutOfMemoryException)
-                    {
-                        throw Error(at, "could not be loaded: " + exception.Message, exception);
-                    }
-                }
-            }
+            // Each level file is read when its level is first needed (see LevelTemplateList).
+            v.levelTemplates = new LevelTemplateList(source, v.levelTemplateFiles, content.LoadLevel, content.ReadLevelLook);
         }
 
         private void ReadUpgrades(Dictionary<string, JsonElement> top, Values v)

@@ -20,7 +20,8 @@ public sealed class GameInformation : Component
     public List<Template> otherCarTemplates = new();
     public List<LevelInfo> levelInfos = new();
     public int levelFallBackAtMaxLevel = 35;
-    public List<Template> levelTemplates = new();
+    /// <summary>The level templates in level order, each read from its file when first asked for.</summary>
+    public LevelTemplateList levelTemplates = new();
     public CarInfo? CarInfoToTest;
     public List<CarInfo> carInofs = new();
     public ColorF commonBG = ColorF.White;
@@ -46,7 +47,7 @@ public sealed class GameInformation : Component
     public List<CarEffectsForType> carEffectsForTypes = new();
     public List<MeshRenderer> allMR = new();
 
-    /// <summary>Level files named by the catalogue file, in level order; <see cref="levelTemplates"/> holds them once loaded.</summary>
+    /// <summary>Level files named by the catalogue file, in level order; <see cref="levelTemplates"/> reads them when needed.</summary>
     public List<string> levelTemplateFiles = new();
 
     /// <summary>Names of <see cref="otherCarTemplates"/> as the catalogue file gives them.</summary>

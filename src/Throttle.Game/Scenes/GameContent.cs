@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Throttle.Engine.Assets;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Content;
@@ -56,6 +57,7 @@ public sealed class GameContent
     {
         FindTemplate = FindTemplate,
         LoadLevel = LoadLevel,
+        ReadLevelLook = ReadLevelLook,
         FindPicture = FindPicture,
     };
 
@@ -66,7 +68,10 @@ public sealed class GameContent
         templates.Remove(name);
     }
 
-    /// <summary>A template by name, or null when nothing by that name exists.</summary>
+    /// <summary>
+    /// A template by name, or null when nothing by that name exists. A vehicle model is known by its name and
+    /// built the first time the template's tree is used; other templates are made when first asked for.
+    /// </summary>
     public Template? FindTemplate(string name)
     {
         if (templates.TryGetValue(name, out var made))
@@ -91,12 +96,12 @@ public sealed class GameContent
             && VehicleLooks.TryGet(name[Actors.Traffic.TrafficTemplates.ModelPrefix.Length..], out var catalogueLook))
         {
             var traffic = Actors.Traffic.TrafficTemplates.TrafficLook(name[Actors.Traffic.TrafficTemplates.ModelPrefix.Length..], catalogueLook);
-            template = new Template(Named(CarModels.Build(traffic.Kind, traffic.Body, traffic.Accent), name));
+            template = new Template(name, () => Named(CarModels.Build(traffic.Kind, traffic.Body, traffic.Accent), name));
         }
         else if (VehicleLooks.TryGet(name, out var look))
         {
             // A catalogue id is the player's car: the model comes with its animation and exhaust.
-            template = new Template(Named(PlayerCarModels.Build(look.Kind, look.Body, look.Accent), name));
+            template = new Template(name, () => Named(PlayerCarModels.Build(look.Kind, look.Body, look.Accent), name));
         }
 
         if (template != null)
@@ -167,6 +172,57 @@ public sealed class GameContent
         var level = levelLoader.Load(full);
         LevelTemplateCheck.Check(level, full);
         return level;
+    }
+
+    /// <summary>
+    /// The ground and play mode a level file's root gives its <see cref="PathPointHolder"/>, read from the text
+    /// without building the level; null when the file does not read plainly that way (it is then loaded in full).
+    /// </summary>
+    public LevelLook? ReadLevelLook(string relativePath)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(ContentDirectory, relativePath)),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!document.RootElement.TryGetProperty("components", out var components) || components.ValueKind != JsonValueKind.Array)
+            {
+                return null;
+            }
+
+            foreach (var component in components.EnumerateArray())
+            {
+                if (component.ValueKind != JsonValueKind.Object || !component.TryGetProperty("type", out var type)
+                    || type.ValueKind != JsonValueKind.String || type.GetString() != nameof(PathPointHolder))
+                {
+                    continue;
+                }
+
+                var fields = component.TryGetProperty("fields", out var f) && f.ValueKind == JsonValueKind.Object ? f : default;
+                // A field left out keeps the holder's default, as the template loader leaves it.
+                return EnumField(fields, "materialType", MaterialType.Normal) is { } material
+                    && EnumField(fields, "gamePlayMode", GamePlayMode.Normal) is { } mode
+                    ? new LevelLook(material, mode)
+                    : null;
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static T? EnumField<T>(JsonElement fields, string name, T fallback)
+        where T : struct, Enum
+    {
+        if (fields.ValueKind != JsonValueKind.Object || !fields.TryGetProperty(name, out var value))
+        {
+            return fallback;
+        }
+
+        return value.ValueKind == JsonValueKind.String && Enum.TryParse<T>(value.GetString(), ignoreCase: true, out var parsed)
+            && Enum.IsDefined(parsed) ? parsed : null;
     }
 
     /// <summary>Reads a template text with this content's lookup (for tools and tests).</summary>

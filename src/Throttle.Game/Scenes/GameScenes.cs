@@ -80,9 +80,10 @@ public static class GameScenes
         }
 
         /// <summary>
-        /// The texts and the catalogue with every level. Broken content ends the run here, before any saved
-        /// data is read or a level is played: the error is logged, kept on <see cref="GameContent.LoadError"/>
-        /// for the program to report, and the runtime is asked to quit.
+        /// The texts, the catalogue and the level file the player's level is played on. Broken content ends
+        /// the run here, before a level is played or any saved data is written: the error is logged, kept on
+        /// <see cref="GameContent.LoadError"/> for the program to report, and the runtime is asked to quit.
+        /// The other level files are read when first needed and end the run the same way if broken.
         /// </summary>
         private static bool TryLoadContent(Runtime runtime, GameContent source)
         {
@@ -99,6 +100,12 @@ public static class GameScenes
                     var catalogue = catalogueObject.AddComponent<GameInformation>();
                     CatalogueLoader.LoadFile(catalogue, Path.Combine(source.ContentDirectory, CatalogueLoader.FileName), source.ForCatalogue);
                     GameInformation.LookIn(runtime);
+
+                    // The level the game scene builds first; the saved data is only read for its number.
+                    var reverse = false;
+                    _ = catalogue.levelTemplates[GameController.ChooseTemplateIndex(
+                        DataManager.Instance.PlayerLevel, catalogue.levelTemplates.Count, catalogue.levelFallBackAtMaxLevel, ref reverse)];
+                    catalogue.levelTemplates.LoadFailed = e => StopOnBrokenContent(runtime, source, "The game cannot go on with broken content: ", e.Message);
                 }
 
                 return true;
@@ -111,11 +118,21 @@ public static class GameScenes
                     Runtime.DestroyImmediate(catalogueObject);
                 }
 
-                source.LoadError = e.Message;
-                runtime.Log.Error("The game cannot start on broken content: " + e.Message);
-                runtime.Quit();
+                StopOnBrokenContent(runtime, source, "The game cannot start on broken content: ", e.Message);
                 return false;
             }
+        }
+
+        private static void StopOnBrokenContent(Runtime runtime, GameContent source, string what, string message)
+        {
+            if (source.LoadError != null)
+            {
+                return;
+            }
+
+            source.LoadError = message;
+            runtime.Log.Error(what + message);
+            runtime.Quit();
         }
     }
 

@@ -561,23 +561,24 @@ public sealed class GameUI : Component
                 label.Value = number.ToString(CultureInfo.InvariantCulture);
             }
 
-            if (TemplateOf(catalogue, number) is { } holder)
+            if (catalogue != null && catalogue.levelTemplates.Count > 0)
             {
-                marker.Color = MarkerColor(catalogue!, holder);
+                var index = TemplateIndexFor(number, catalogue.levelTemplates.Count, catalogue.levelFallBackAtMaxLevel);
+                marker.Color = MarkerColor(catalogue, catalogue.levelTemplates.LookOf(index));
             }
         }
     }
 
-    private static ColorF MarkerColor(GameInformation catalogue, PathPointHolder holder)
+    private static ColorF MarkerColor(GameInformation catalogue, LevelLook look)
     {
-        if (holder.gamePlayMode == GamePlayMode.TimeAttack)
+        if (look.GamePlayMode == GamePlayMode.TimeAttack)
         {
             return TimeAttackColor;
         }
 
         foreach (var texture in catalogue.textureInfos)
         {
-            if (texture.type == holder.materialType)
+            if (texture.type == look.MaterialType)
             {
                 return texture.colorForLevelImage;
             }

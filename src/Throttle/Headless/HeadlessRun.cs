@@ -119,7 +119,7 @@ public sealed class HeadlessRun
 
             releases.AfterFrame(runtime);
             if (runtime.IsQuitRequested || clock.TimeAsDouble >= options.Seconds - 1e-9 || clock.RealtimeSinceStartup >= realLimit ||
-                (pilot != null && pilot.AttemptOver && options.QaResultFile != null))
+                (pilot != null && pilot.AttemptOver && options.QaResultFile != null) || AtExitPoint(options))
             {
                 break;
             }
@@ -154,6 +154,10 @@ public sealed class HeadlessRun
             $"Headless run ended after {clock.FrameCount} frames ({clock.Time:0.###} s of game time)."));
         return player.ExitCode;
     }
+
+    /// <summary>Whether a start-up timing run (<c>--exit-at home</c>) has reached the home screen: the level is built and shown.</summary>
+    internal static bool AtExitPoint(CommandLine options) =>
+        options.ExitAt == "home" && GameController.Instance is { level: not null };
 
     /// <summary>The headless host as a script drives it.</summary>
     private sealed class Target(HeadlessHost host) : IScriptTarget

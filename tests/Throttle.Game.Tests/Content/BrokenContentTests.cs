@@ -5,7 +5,10 @@ using Throttle.Game.Level;
 
 namespace Throttle.Game.Tests.Content;
 
-/// <summary>Content the game cannot play stops it at start-up, naming the file, the object and the field.</summary>
+/// <summary>
+/// Content the game cannot play stops it, naming the file, the object and the field: the texts, the catalogue and the
+/// level about to be played at start-up, any other level file when it is first needed.
+/// </summary>
 public sealed class BrokenContentTests
 {
     private static readonly Dictionary<string, BrokenCase> Cases = new()
@@ -65,7 +68,10 @@ public sealed class BrokenContentTests
     public void BrokenContentStopsTheGameAtStartUpNamingFileObjectAndField(string name)
     {
         var broken = Cases[name];
-        using var world = new BrokenContentWorld(broken.File, broken.Edit);
+
+        // The player stands at the broken level, so it is the one the game scene would build.
+        var level = broken.File.StartsWith("Levels/Level", StringComparison.Ordinal) ? int.Parse(broken.File[12..14]) : 3;
+        using var world = new BrokenContentWorld(broken.File, broken.Edit, level);
 
         var error = world.Content.LoadError;
         Assert.NotNull(error);
@@ -74,13 +80,12 @@ public sealed class BrokenContentTests
             Assert.True(error.Contains(part, StringComparison.Ordinal), $"'{part}' is not in: {error}");
         }
 
-        // The run was asked to end before the game scene, and neither saved data nor a level was touched.
+        // The run was asked to end before the game scene, no level was played and the saved data is as it was.
         Assert.True(world.Runtime.IsQuitRequested);
         Assert.Equal("First", world.Runtime.Scenes.Active.Name);
         Assert.Null(GameController.Instance);
-        Assert.False(DataManager.IsLoaded);
         Assert.Null(GameInformation.Instance);
-        Assert.Equal(BrokenContentWorld.SavedDocument, world.Preferences.GetString(DataManager.dataKey));
+        Assert.Equal(world.SavedDocument, world.Preferences.GetString(DataManager.dataKey));
         Assert.Contains(world.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(error, StringComparison.Ordinal));
     }
 
@@ -94,6 +99,28 @@ public sealed class BrokenContentTests
         Assert.False(world.Runtime.IsQuitRequested);
         Assert.Equal(3, DataManager.Instance.PlayerLevel);
         Assert.Equal("Level03", GameController.Instance?.level?.Name);
+    }
+
+    [Fact]
+    public void ABrokenLevelFurtherOnStopsTheGameOnlyWhenItIsNeeded()
+    {
+        var broken = Cases["a traffic spawner without a route"];
+        using var world = new BrokenContentWorld(broken.File, broken.Edit, playerLevel: 2);
+        world.Host.StepUntil(() => GameController.Instance is { level: not null }, 5);
+
+        // Level 2 plays, and the home screen's row of levels shows level 3 without building it.
+        Assert.Null(world.Content.LoadError);
+        Assert.Equal("Level02", GameController.Instance?.level?.Name);
+        var catalogue = GameInformation.Instance!;
+        Assert.False(catalogue.levelTemplates.IsLoaded(2));
+        Assert.Equal(new LevelLook(MaterialType.City, GamePlayMode.Normal), catalogue.levelTemplates.LookOf(2));
+
+        var error = Assert.Throws<CatalogueException>(() => catalogue.levelTemplates[2]);
+        Assert.Contains("levelTemplates[2] ('Levels/Level03.json'): could not be loaded", error.Message);
+        Assert.Contains(broken.Where, error.Message);
+        Assert.Equal(error.Message, world.Content.LoadError);
+        Assert.True(world.Runtime.IsQuitRequested);
+        Assert.Contains(world.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(error.Message, StringComparison.Ordinal));
     }
 
     private static JsonObject Holder(JsonNode level) => BrokenContentWorld.Fields(level.AsObject(), "PathPointHolder");

@@ -14,14 +14,13 @@ namespace Throttle.Game.Tests.Content;
 
 /// <summary>
 /// A copy of the shipped content folder with one file edited, and the game started on it headless from a
-/// saved player: the first scene runs its start-up for a few frames.
+/// saved player at <c>playerLevel</c>: the first scene runs its start-up for a few frames.
 /// </summary>
 internal sealed class BrokenContentWorld : IDisposable
 {
-    public const string SavedDocument = """{"PlayerLevel":3,"money":250}""";
-
-    public BrokenContentWorld(string file, Action<JsonNode> edit)
+    public BrokenContentWorld(string file, Action<JsonNode> edit, int playerLevel = 3)
     {
+        SavedDocument = $$"""{"PlayerLevel":{{playerLevel}},"money":250}""";
         ServiceWorld.ResetStatics();
         DataManager.ResetStatics();
         GameInformation.ResetStatics();
@@ -46,6 +45,9 @@ internal sealed class BrokenContentWorld : IDisposable
         Runtime.Scenes.LoadSceneNow(0);
         Host.StepFrames(5);
     }
+
+    /// <summary>The saved data the run starts from.</summary>
+    public string SavedDocument { get; }
 
     public string Folder { get; }
 

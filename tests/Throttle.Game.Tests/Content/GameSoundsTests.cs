@@ -2,6 +2,7 @@ using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Diagnostics;
 using Throttle.Game.Scenes;
+using Throttle.Game.Scenes.Sounds;
 
 namespace Throttle.Game.Tests.Content;
 
@@ -115,6 +116,20 @@ public class GameSoundsTests
         runtime.Tick(FrameSeconds);
         Assert.Single(second.Voices);
         Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public async Task EveryRecipeMakesTheSameSamplesEachTimeOnAnyThread()
+    {
+        foreach (var recipe in GameSounds.Recipes)
+        {
+            // A second instance rendered on a worker thread, as the background render does, shares nothing with the first.
+            var again = (SoundRecipe)Activator.CreateInstance(recipe.GetType())!;
+            var samples = await Task.Run(() => again.Clip.Samples);
+
+            Assert.Equal(recipe.SampleCount, samples.Length);
+            Assert.True(recipe.Clip.Samples.AsSpan().SequenceEqual(samples), $"'{recipe.Name}' rendered differently the second time");
+        }
     }
 
     [Fact]

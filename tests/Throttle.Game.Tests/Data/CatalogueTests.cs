@@ -103,8 +103,13 @@ public sealed class CatalogueTests
         CatalogueLoader.Apply(catalogue, Shipped, "c", content);
 
         Assert.Same(models["SportCar3_LOD_combined"], catalogue.carInofs.Find(c => c.id == "SportCar3_LOD_combined")!.carTemplate);
-        Assert.Equal(catalogue.levelTemplateFiles, levelsAsked);
-        Assert.Equal("Level01", catalogue.levelTemplates[0].Name);
+
+        // Level files are read when their level is first asked for, once.
+        Assert.Empty(levelsAsked);
+        Assert.Equal(12, catalogue.levelTemplates.Count);
+        Assert.Equal("Level05", catalogue.levelTemplates[4].Name);
+        Assert.Same(catalogue.levelTemplates[4], catalogue.levelTemplates[4]);
+        Assert.Equal(["Levels/Level05.json"], levelsAsked);
         Assert.Null(catalogue.GetEffectForCarType(CarType.Common, 0));
         Assert.Equal("Effects/CommonLevel1", catalogue.GetEffectForCarType(CarType.Common, 1)!.Name);
 
@@ -112,9 +117,17 @@ public sealed class CatalogueTests
         var missing = Assert.Throws<CatalogueException>(() => CatalogueLoader.Apply(new GameInformation(), Shipped, "c", content));
         Assert.Contains("otherCarTemplates[19]: names the car model 'Traffic/Taxi2_LOD_combined', which does not exist", missing.Message);
 
+        // A broken level file fails where it is asked for, every time, and is reported once.
         var failing = new CatalogueContent { LoadLevel = file => file.EndsWith("07.json") ? throw new FileNotFoundException("no such file") : Template.Build(file, _ => { }) };
-        var levelError = Assert.Throws<CatalogueException>(() => CatalogueLoader.Apply(new GameInformation(), Shipped, "c", failing));
-        Assert.Contains("levelTemplates[6] ('Levels/Level07.json'): could not be loaded: no such file", levelError.Message);
+        var broken = new GameInformation();
+        CatalogueLoader.Apply(broken, Shipped, "c", failing);
+        var reported = new List<string>();
+        broken.levelTemplates.LoadFailed = e => reported.Add(e.Message);
+        Assert.NotNull(broken.levelTemplates[5]);
+        var levelError = Assert.Throws<CatalogueException>(() => broken.levelTemplates[6]);
+        Assert.Equal("c: levelTemplates[6] ('Levels/Level07.json'): could not be loaded: no such file", levelError.Message);
+        Assert.Same(levelError, Assert.Throws<CatalogueException>(() => broken.levelTemplates[6]));
+        Assert.Equal([levelError.Message], reported);
     }
 
     [Fact]
