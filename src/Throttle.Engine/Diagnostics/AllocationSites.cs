@@ -5,7 +5,7 @@ namespace Throttle.Engine.Diagnostics;
 /// runtime system's frame callbacks, each routine's step (by its owner's type), copies of object trees and
 /// the runtime's own passes. A site's figure is its own bytes (what nested sites allocated is counted at
 /// those sites). It is switched on for the calling thread only, where the game runs; elsewhere, and when
-/// off, every site costs one test of <see cref="Enabled"/>. Meant for the maintainers' measurements (the
+/// off, every site costs a test of <see cref="Enabled"/>. Meant for the maintainers' measurements (the
 /// bench's frame-cost verb with --sites).
 /// </summary>
 public static class AllocationSites
@@ -15,15 +15,19 @@ public static class AllocationSites
     [ThreadStatic]
     private static Sites? current;
 
+    // Whether any thread ever switched sites on: while none has, a site costs one read of a plain static.
+    private static bool everOn;
+
     /// <summary>Whether sites are measured on this thread. Set it between frames.</summary>
     public static bool Enabled
     {
-        get => current is { On: true };
+        get => everOn && current is { On: true };
         set
         {
             if (value)
             {
                 current ??= new Sites();
+                everOn = true;
             }
 
             if (current != null)
