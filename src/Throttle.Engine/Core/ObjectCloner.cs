@@ -21,6 +21,8 @@ internal static class ObjectCloner
 
     // The map and list of the copy under way; a copy made while another is under way (from OnCloned) uses
     // fresh ones. Copies are made on the game's thread.
+    private const int KeptMapSize = 2048;
+
     [ThreadStatic]
     private static Dictionary<object, object>? spareMap;
     [ThreadStatic]
@@ -38,10 +40,14 @@ internal static class ObjectCloner
         }
         finally
         {
-            map.Clear();
-            copiedComponents.Clear();
-            spareMap = map;
-            spareComponents = copiedComponents;
+            // The copy of a whole level is let go rather than kept: clearing its room before every car would cost.
+            if (map.Count <= KeptMapSize)
+            {
+                map.Clear();
+                copiedComponents.Clear();
+                spareMap = map;
+                spareComponents = copiedComponents;
+            }
         }
     }
 
