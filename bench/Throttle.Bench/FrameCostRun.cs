@@ -20,7 +20,10 @@ namespace Throttle.Bench;
 /// after the first. Only the first level of a play counts (its driving frames and its end screens), not the
 /// next level the game goes on to. The ratio of a play is its driving frames' total time over the library's step time in
 /// them (both measured around the same frames); the figure is the median over plays. After a Release build:
-/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll frame-cost [--level 12] [--runs 5] [--warm 4] [--program DLL]...</c>; with more than one --program the fresh runs take turns between them.
+/// <c>dotnet bench/Throttle.Bench/bin/Release/net10.0/Throttle.Bench.dll frame-cost [--level 12] [--runs 5] [--warm 4] [--program DLL]... [--sites N]</c>; with more than one --program the fresh runs take turns between them.
+/// With <c>--sites N</c> the last warm play also measures where its bytes go (<see cref="AllocationSites"/>: each
+/// component call, system callback, routine step, copy of a template, and the pilot on its own) and lists the N
+/// largest sites of its steady driving frames and of its level-end frames; that play's times are not comparable.
 /// </summary>
 public static class FrameCostRun
 {
@@ -32,6 +35,7 @@ public static class FrameCostRun
         var runs = 5;
         var warm = 4;
         var seconds = 60.0;
+        var sites = 0;
         var programs = new List<string>();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -49,6 +53,9 @@ public static class FrameCostRun
                     break;
                 case "--seconds":
                     seconds = double.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--sites":
+                    sites = int.Parse(value, CultureInfo.InvariantCulture);
                     break;
                 case "--program":
                     programs.Add(Path.GetFullPath(value));
@@ -97,7 +104,7 @@ public static class FrameCostRun
         var warmed = new List<Play>();
         for (var i = 0; i < warm; i++)
         {
-            var play = RunInProcess(level, seconds);
+            var play = RunInProcess(level, seconds, sites > 0 && i == warm - 1 ? new SiteTotals() : null);
             if (i > 0)
             {
                 warmed.Add(play);
@@ -112,6 +119,11 @@ public static class FrameCostRun
         }
 
         Summarise("warm, in process", warmed);
+        if (sites > 0 && lastSites != null)
+        {
+            lastSites.Print(sites);
+        }
+
         return 0;
     }
 
@@ -154,7 +166,9 @@ public static class FrameCostRun
         }
     }
 
-    private static Play RunInProcess(int level, double seconds)
+    private static SiteTotals? lastSites;
+
+    private static Play RunInProcess(int level, double seconds, SiteTotals? sites)
     {
         GameController.Instance = null;
         var host = new HeadlessHost(new RuntimeOptions { Log = Logger.Null, Seed = 1 });
@@ -171,16 +185,46 @@ public static class FrameCostRun
         var meter = new FrameCostMeter(host);
         var frames = (int)Math.Round(seconds * host.FramesPerSecond);
         var ended = false;
+        var drivingSeen = 0;
         for (var i = 0; i < frames; i++)
         {
-            meter.Frame(pilot);
+            if (sites != null)
+            {
+                AllocationSites.Reset();
+                AllocationSites.Enabled = true;
+            }
+
+            // With sites measured, the pilot runs as a site of its own ahead of the meter's frame.
+            long pilotBytes = 0;
+            if (sites != null)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                AllocationSites.Begin();
+                pilot.BeforeFrame();
+                AllocationSites.End(nameof(Pilot), nameof(Pilot.BeforeFrame));
+                pilotBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            meter.Frame(sites == null ? pilot : null);
+            AllocationSites.Enabled = false;
             var phase = meter.Frames[^1].Phase;
+            drivingSeen += phase == FramePhase.Driving ? 1 : 0;
+            if (sites != null && (phase == FramePhase.LevelEnd || (phase == FramePhase.Driving && drivingSeen > Play.SettlingFrames)))
+            {
+                sites.Add(phase, pilotBytes + meter.Frames[^1].Bytes - AllocationSites.RecordingBytes);
+            }
+
             if (ended && phase != FramePhase.LevelEnd)
             {
                 break;
             }
 
             ended |= phase == FramePhase.LevelEnd;
+        }
+
+        if (sites != null)
+        {
+            lastSites = sites;
         }
 
         return new Play(meter.Frames.Select(f => (f.Phase, FrameCostMeter.Micros(f.FrameTicks), FrameCostMeter.Micros(f.LibraryTicks),
@@ -219,7 +263,7 @@ public static class FrameCostRun
     {
         // The first second of driving is left out of the allocation figures: it holds the level's start
         // (first tweens, pooled lists growing to size), not the steady frame.
-        private const int SettlingFrames = 60;
+        public const int SettlingFrames = 60;
 
         // Only the first level counts: after its end screens the game goes on to the next one.
         private IEnumerable<(FramePhase Phase, double Frame, double Library, double Pilot, long Bytes)> Driving =>
@@ -267,6 +311,60 @@ public static class FrameCostRun
             }
 
             return new Play(list);
+        }
+    }
+
+    /// <summary>
+    /// Bytes per site (<see cref="AllocationSites"/>) over the steady driving frames and the level-end frames of
+    /// one play; what no site holds is the pilot's and the meter's own (outside the frame step).
+    /// </summary>
+    private sealed class SiteTotals
+    {
+        private readonly Dictionary<FramePhase, Dictionary<string, (long Bytes, int Calls)>> bytes = new();
+        private readonly Dictionary<FramePhase, (int Frames, long Bytes, long Max)> frames = new();
+
+        public void Add(FramePhase phase, long frameBytes)
+        {
+            var sites = bytes.TryGetValue(phase, out var known) ? known : bytes[phase] = new Dictionary<string, (long, int)>();
+            long sum = 0;
+            foreach (var ((site, moment), (b, calls)) in AllocationSites.Bytes)
+            {
+                Count(sites, site + "." + moment, b, calls);
+                sum += b;
+            }
+
+            var outside = frameBytes - sum;
+            if (outside != 0)
+            {
+                Count(sites, "(outside every site: the frame's own bookkeeping)", outside, 1);
+            }
+
+            var f = frames.GetValueOrDefault(phase);
+            frames[phase] = (f.Frames + 1, f.Bytes + frameBytes, Math.Max(f.Max, frameBytes));
+        }
+
+        private static void Count(Dictionary<string, (long Bytes, int Calls)> sites, string key, long b, int calls)
+        {
+            var known = sites.GetValueOrDefault(key);
+            sites[key] = (known.Bytes + b, known.Calls + calls);
+        }
+
+        public void Print(int top)
+        {
+            foreach (var phase in new[] { FramePhase.Driving, FramePhase.LevelEnd })
+            {
+                if (!frames.TryGetValue(phase, out var f) || f.Frames == 0)
+                {
+                    continue;
+                }
+
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"allocation sites, {(phase == FramePhase.Driving ? "steady driving" : "level-end")} frames of the last warm play: {f.Frames} frames, {(double)f.Bytes / f.Frames:0.0} B/frame mean, {f.Max} B max"));
+                foreach (var (site, (b, calls)) in bytes[phase].OrderByDescending(p => p.Value.Bytes).Take(top))
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(double)b / f.Frames,10:0.0} B/frame  {b,10} B in {calls,5} calls  {site}"));
+                }
+            }
         }
     }
 }

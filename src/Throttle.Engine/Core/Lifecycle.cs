@@ -273,7 +273,22 @@ internal sealed class Lifecycle
         Destroy,
     }
 
+    private static readonly string[] MomentNames = Enum.GetNames<Moment>();
+
     private void Invoke(Component c, Moment moment)
+    {
+        if (AllocationSites.Enabled)
+        {
+            AllocationSites.Begin();
+            InvokeNow(c, moment);
+            AllocationSites.End(c.GetType(), MomentNames[(int)moment]);
+            return;
+        }
+
+        InvokeNow(c, moment);
+    }
+
+    private void InvokeNow(Component c, Moment moment)
     {
         try
         {

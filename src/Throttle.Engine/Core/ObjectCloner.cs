@@ -9,6 +9,9 @@ namespace Throttle.Engine.Core;
 /// references to outside objects are kept. Lists and arrays are copied (their elements remapped),
 /// as are plain data classes marked [TemplateData]; any other class instance (meshes, pictures,
 /// clips, catalogue records) is shared. Delegates are not copied: subscriptions belong to a live object.
+/// Traffic is copied from templates during play, so a copy allocates only the copies themselves: fields of
+/// value types are left to the shallow copy (they hold nothing to remap, and reading them would box), and
+/// the map of originals to copies is kept from one copy to the next.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -16,14 +19,45 @@ internal static class ObjectCloner
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    // The map and list of the copy under way; a copy made while another is under way (from OnCloned) uses
+    // fresh ones. Copies are made on the game's thread.
+    private const int KeptMapSize = 2048;
+
+    [ThreadStatic]
+    private static Dictionary<object, object>? spareMap;
+    [ThreadStatic]
+    private static List<Component>? spareComponents;
+
     public static SceneObject Clone(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copiedComponents = new List<Component>();
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copiedComponents = spareComponents ?? new List<Component>();
+        spareMap = null;
+        spareComponents = null;
+        try
+        {
+            return Clone(original, map, copiedComponents);
+        }
+        finally
+        {
+            // The copy of a whole level is let go rather than kept: clearing its room before every car would cost.
+            if (map.Count <= KeptMapSize)
+            {
+                map.Clear();
+                copiedComponents.Clear();
+                spareMap = map;
+                spareComponents = copiedComponents;
+            }
+        }
+    }
+
+    private static SceneObject Clone(SceneObject original, Dictionary<object, object> map, List<Component> copiedComponents)
+    {
         var root = CopyTree(original, map, copiedComponents);
 
-        foreach (var component in copiedComponents)
+        for (var c = 0; c < copiedComponents.Count; c++)
         {
+            var component = copiedComponents[c];
             foreach (var field in FieldsOf(component.GetType()))
             {
                 var value = field.GetValue(component);
@@ -35,9 +69,9 @@ internal static class ObjectCloner
             }
         }
 
-        foreach (var component in copiedComponents)
+        for (var c = 0; c < copiedComponents.Count; c++)
         {
-            component.OnCloned();
+            copiedComponents[c].OnCloned();
         }
 
         return root;
@@ -51,8 +85,12 @@ internal static class ObjectCloner
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
-        foreach (var component in source.Components)
+        var components = source.Components;
+        copy.ReserveComponents(components.Count);
+        copy.Transform.ReserveChildren(source.Transform.ChildCount);
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             var clone = component.ShallowCopy();
             copy.AttachComponentDetached(clone);
             map[component] = clone;
@@ -109,12 +147,21 @@ internal static class ObjectCloner
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
+            if (IsPlainValue(type.GetGenericArguments()[0]))
+            {
+                // A list of plain values: its own copy constructor, which reads no element as an object.
+                var plain = Activator.CreateInstance(type, value)!;
+                map[value] = plain;
+                return plain;
+            }
+
             var source = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, source.Count)!;
             map[value] = copy;
-            var remapElements = !IsPlainValue(type.GetGenericArguments()[0]);
-            foreach (var item in source)
+            const bool remapElements = true;
+            for (var i = 0; i < source.Count; i++)
             {
+                var item = source[i];
                 copy.Add(remapElements ? Remap(item, map) : item);
             }
 
@@ -159,7 +206,7 @@ internal static class ObjectCloner
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!field.FieldType.IsPrimitive && !field.FieldType.IsEnum)
+                if (!field.FieldType.IsValueType)
                 {
                     fields.Add(field);
                 }
@@ -176,7 +223,7 @@ internal static class ObjectCloner
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!field.FieldType.IsPrimitive && !field.FieldType.IsEnum)
+                if (!field.FieldType.IsValueType)
                 {
                     fields.Add(field);
                 }

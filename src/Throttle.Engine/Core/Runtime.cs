@@ -103,6 +103,12 @@ public sealed class Runtime
             return;
         }
 
+        if (AllocationSites.Enabled)
+        {
+            TickMeasured(realDelta);
+            return;
+        }
+
         Clock.BeginFrame(realDelta);
         Input.Sample();
         Dispatcher.RunPending();
@@ -143,6 +149,82 @@ public sealed class Runtime
 
         Draw?.Invoke();
         Routines.RunEndOfFrame();
+    }
+
+    // The same frame as Tick, with every pass and system call opened as an allocation site.
+    private void TickMeasured(double realDelta)
+    {
+        const string Runtime = nameof(Runtime);
+        AllocationSites.Begin();
+        Clock.BeginFrame(realDelta);
+        Input.Sample();
+        AllocationSites.End(Runtime, "input");
+        AllocationSites.Begin();
+        Dispatcher.RunPending();
+        AllocationSites.End(Runtime, "dispatcher");
+        for (var i = 0; i < systems.Count; i++)
+        {
+            AllocationSites.Begin();
+            systems[i].OnFrameStart();
+            AllocationSites.End(systems[i].GetType(), nameof(RuntimeSystem.OnFrameStart));
+        }
+
+        while (Clock.PhysicsStepDue())
+        {
+            Clock.BeginPhysicsStep();
+            AllocationSites.Begin();
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunPhysicsSteps();
+            AllocationSites.End(Runtime, "physics-step calls");
+            for (var i = 0; i < systems.Count; i++)
+            {
+                AllocationSites.Begin();
+                systems[i].OnPhysicsStep(Clock.FixedDeltaTime);
+                AllocationSites.End(systems[i].GetType(), nameof(RuntimeSystem.OnPhysicsStep));
+            }
+
+            AllocationSites.Begin();
+            Routines.RunPhysicsStep();
+            AllocationSites.End(Runtime, "routines");
+            Clock.EndPhysicsStep();
+        }
+
+        AllocationSites.Begin();
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdates();
+        AllocationSites.End(Runtime, "update calls");
+        AllocationSites.Begin();
+        Routines.RunFrame();
+        AllocationSites.End(Runtime, "routines");
+        for (var i = 0; i < systems.Count; i++)
+        {
+            AllocationSites.Begin();
+            systems[i].OnAfterRoutines();
+            AllocationSites.End(systems[i].GetType(), nameof(RuntimeSystem.OnAfterRoutines));
+        }
+
+        AllocationSites.Begin();
+        Lifecycle.RunLateUpdates();
+        AllocationSites.End(Runtime, "late-update calls");
+        AllocationSites.Begin();
+        ProcessDestroys();
+        AllocationSites.End(Runtime, "destroys");
+        AllocationSites.Begin();
+        Scenes.ProcessPending();
+        AllocationSites.End(Runtime, "scene loads");
+        for (var i = 0; i < systems.Count; i++)
+        {
+            AllocationSites.Begin();
+            systems[i].OnBeforeDraw();
+            AllocationSites.End(systems[i].GetType(), nameof(RuntimeSystem.OnBeforeDraw));
+        }
+
+        AllocationSites.Begin();
+        Draw?.Invoke();
+        AllocationSites.End(Runtime, "draw");
+        AllocationSites.Begin();
+        Routines.RunEndOfFrame();
+        AllocationSites.End(Runtime, "routines");
     }
 
     /// <summary>Sends the pause or resume moment to every component that listens for it.</summary>
@@ -189,7 +271,7 @@ public sealed class Runtime
     /// <summary>Copies an object tree (a template's or a live one) under a parent, keeping its local pose.</summary>
     public SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
-        var copy = ObjectCloner.Clone(original);
+        var copy = Copy(original);
         Place(copy, parent);
         return copy;
     }
@@ -197,7 +279,7 @@ public sealed class Runtime
     /// <summary>Copies an object tree to a world position and rotation, optionally under a parent.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = ObjectCloner.Clone(original);
+        var copy = Copy(original);
         if (parent != null)
         {
             copy.Transform.SetLocalPositionAndRotation(
@@ -311,6 +393,19 @@ public sealed class Runtime
         {
             systems[i].OnObjectDestroyed(obj);
         }
+    }
+
+    private static SceneObject Copy(SceneObject original)
+    {
+        if (!AllocationSites.Enabled)
+        {
+            return ObjectCloner.Clone(original);
+        }
+
+        AllocationSites.Begin();
+        var copy = ObjectCloner.Clone(original);
+        AllocationSites.End(original.Name, "copy");
+        return copy;
     }
 
     private void Place(SceneObject copy, Transform? parent)

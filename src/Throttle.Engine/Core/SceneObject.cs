@@ -263,6 +263,9 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component copy to a detached object without running any lifecycle moment.</summary>
+    /// <summary>Makes room for this many components at once (a copy knows how many it gets).</summary>
+    internal void ReserveComponents(int count) => components.EnsureCapacity(count);
+
     internal void AttachComponentDetached(Component component)
     {
         component.Attach(this);

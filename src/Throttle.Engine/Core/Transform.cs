@@ -334,6 +334,9 @@ public sealed class Transform
     /// Re-parents this transform. With worldPositionStays the world pose is kept, otherwise the local
     /// values are kept. Moving into another scene object's tree joins that object's scene.
     /// </summary>
+    /// <summary>Makes room for this many children at once (a copy knows how many it gets).</summary>
+    internal void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent)

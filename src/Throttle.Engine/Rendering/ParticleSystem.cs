@@ -122,6 +122,20 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits n particles now, whether or not the system plays.</summary>
     public void Emit(int n)
     {
+        // A burst grows the particle store once, to the size that doubling one particle at a time would reach.
+        var capacity = Math.Max(1, MaxParticles);
+        var wanted = (int)Math.Min(capacity, (long)count + Math.Max(0, n));
+        if (wanted > particles.Length)
+        {
+            long size = particles.Length;
+            while (size < wanted)
+            {
+                size = Math.Min(capacity, Math.Max(16, size * 2));
+            }
+
+            Array.Resize(ref particles, (int)size);
+        }
+
         for (var i = 0; i < n; i++)
         {
             if (!Spawn())

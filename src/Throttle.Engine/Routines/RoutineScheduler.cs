@@ -78,7 +78,16 @@ internal sealed class RoutineScheduler
             var r = routines[i];
             if (r.IsRunning && IsDue(r, pass))
             {
-                Advance(r, pass);
+                if (AllocationSites.Enabled)
+                {
+                    AllocationSites.Begin();
+                    Advance(r, pass);
+                    AllocationSites.End(r.Owner.GetType(), "routine");
+                }
+                else
+                {
+                    Advance(r, pass);
+                }
             }
         }
 

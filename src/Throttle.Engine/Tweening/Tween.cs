@@ -80,6 +80,9 @@ public abstract class Tween : IWaitSignal
 
     internal TweenSystem? System { get; set; }
 
+    /// <summary>True while the tween is in its system's list (a gone tween stays there until the next pass drops it).</summary>
+    internal bool IsListed { get; set; }
+
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
@@ -228,6 +231,37 @@ public abstract class Tween : IWaitSignal
         delayElapsed = includeDelay ? 0f : Delay;
         IsPaused = true;
         OnRewound();
+    }
+
+    /// <summary>
+    /// Puts a gone top-level tween (completed or killed, and dropped by its system) back in the state of a
+    /// new one with the same settings and callbacks and the given duration; false when it is still in play,
+    /// still listed or part of a sequence.
+    /// </summary>
+    private protected bool TryReset(float duration)
+    {
+        if (!IsKilled || IsListed || Parent != null || System == null)
+        {
+            return false;
+        }
+
+        if (float.IsNaN(duration) || duration < 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration cannot be negative.");
+        }
+
+        Duration = duration;
+        IsKilled = false;
+        IsComplete = false;
+        IsStarted = false;
+        IsPaused = false;
+        Position = 0;
+        CycleProgress = 0;
+        CompletedLoops = 0;
+        currentLoop = 0;
+        reachedEnd = false;
+        delayElapsed = 0;
+        return true;
     }
 
     /// <summary>Reads start values; called once, when the delay has passed.</summary>

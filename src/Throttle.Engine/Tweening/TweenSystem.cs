@@ -87,6 +87,7 @@ public sealed class TweenSystem : RuntimeSystem
         where T : Tween
     {
         tween.System = this;
+        tween.IsListed = true;
         tweens.Add(tween);
         return tween;
     }
@@ -114,6 +115,10 @@ public sealed class TweenSystem : RuntimeSystem
             if (IsLive(tweens[i]))
             {
                 tweens[kept++] = tweens[i];
+            }
+            else
+            {
+                tweens[i].IsListed = false;
             }
         }
 

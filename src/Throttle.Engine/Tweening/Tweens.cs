@@ -10,6 +10,25 @@ namespace Throttle.Engine.Tweening;
 /// </summary>
 public static class Tweens
 {
+    /// <summary>
+    /// Plays a tween of one number that is over (it completed or was killed, and its runtime has dropped it)
+    /// again, from the value it reads at its start towards <paramref name="end"/> over
+    /// <paramref name="duration"/>, exactly as a new tween made by the same call would, keeping its target,
+    /// settings and callbacks; true when it did. False, with nothing changed, when there is no tween, it is
+    /// still in play (or not yet dropped), it belongs to a sequence or it is not a tween of one number: make a
+    /// new one then. For a tween made again every few frames, so that it is not allocated each time.
+    /// </summary>
+    public static bool Replay(Tween? tween, float end, float duration)
+    {
+        if (tween is not ValueTween<float> value || !value.TryReplay(end, duration))
+        {
+            return false;
+        }
+
+        value.System!.Add(value);
+        return true;
+    }
+
     public static Tween To(Runtime runtime, Func<float> getter, Action<float> setter, float end, float duration) =>
         TweenSystem.Of(runtime).Add(new FloatTween(getter ?? throw new ArgumentNullException(nameof(getter)), null, setter, end, duration));
 

@@ -9,7 +9,7 @@ internal abstract class ValueTween<T> : Tween
 {
     private readonly Func<T>? getter;
     private readonly Action<T> setter;
-    private readonly T endInput;
+    private T endInput;
     private readonly T? fixedStart;
     private T start;
     private T end;
@@ -27,6 +27,21 @@ internal abstract class ValueTween<T> : Tween
         this.fixedStart = fixedStart;
         this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
         endInput = end;
+    }
+
+    /// <summary>Plays a gone tween again towards a new end, as a new one made the same way would; see <see cref="Tweens.Replay"/>.</summary>
+    internal bool TryReplay(T newEnd, float duration)
+    {
+        if (!TryReset(duration))
+        {
+            return false;
+        }
+
+        endInput = newEnd;
+        start = default;
+        end = default;
+        change = default;
+        return true;
     }
 
     private protected override void Startup()

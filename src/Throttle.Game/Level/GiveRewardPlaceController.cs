@@ -29,6 +29,8 @@ public sealed class GiveRewardPlaceController : Component, ITriggerHandler
     private static readonly Wait BobWait = Wait.Seconds(BobDuration);
     private static readonly Wait TurnStepWait = Wait.Seconds(0.1f);
 
+    private Tween? bobTween;
+
     /// <summary>How far the sign rises when the place pays, in metres, and in how long.</summary>
     public const float PayRise = 20f;
 
@@ -170,14 +172,23 @@ public sealed class GiveRewardPlaceController : Component, ITriggerHandler
                 yield break;
             }
 
-            up.TweenMoveY(up.Position.Y + BobHeight, BobDuration);
+            Bob(up, up.Position.Y + BobHeight);
             yield return BobWait;
             if (done || Sign is not { } down)
             {
                 yield break;
             }
 
-            down.TweenMoveY(down.Position.Y - BobHeight, BobDuration);
+            Bob(down, down.Position.Y - BobHeight);
+        }
+    }
+
+    // One bob of the sign; the last bob's tween, once over, plays again rather than a new one being made.
+    private void Bob(Transform sign, float y)
+    {
+        if (!ReferenceEquals(bobTween?.Target, sign) || !Tweens.Replay(bobTween, y, BobDuration))
+        {
+            bobTween = sign.TweenMoveY(y, BobDuration);
         }
     }
 

@@ -98,6 +98,9 @@ public sealed class GameUI : Component
     private Vector2 levelHome;
     private float tapToMoveHomeY;
     private Routine? refreshLoop;
+    private Tween? progressTween;
+    private string? moneyText;
+    private int moneyTextValue;
 
     /// <summary>The clock service's local time; the daily-reward offer compares calendar days of it.</summary>
     public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
@@ -294,7 +297,14 @@ public sealed class GameUI : Component
     {
         if (txtMoney != null)
         {
-            txtMoney.Value = Data.money.ToString(CultureInfo.InvariantCulture);
+            // A coin picked up refreshes the read-out without changing the money: its text is made once.
+            if (moneyText == null || moneyTextValue != Data.money)
+            {
+                moneyTextValue = Data.money;
+                moneyText = Data.money.ToString(CultureInfo.InvariantCulture);
+            }
+
+            txtMoney.Value = moneyText;
         }
 
         oldMoney = Data.money;
@@ -696,7 +706,13 @@ public sealed class GameUI : Component
         SetProgressText(driven);
         if (sliderProgress != null && distance > 0f)
         {
-            sliderProgress.TweenValue(driven / distance, NUMBER_OF_FRAMES_TO_REFRESH * Time.DeltaTime);
+            // The bar's tween is made again on every refresh; the last one, once over, plays again instead.
+            var end = driven / distance;
+            var duration = NUMBER_OF_FRAMES_TO_REFRESH * Time.DeltaTime;
+            if (!ReferenceEquals(progressTween?.Target, sliderProgress) || !Tweens.Replay(progressTween, end, duration))
+            {
+                progressTween = sliderProgress.TweenValue(end, duration);
+            }
         }
     }
 

@@ -67,6 +67,9 @@ public sealed class Pilot
     private readonly List<(SceneObject Owner, HazardTrack Track)> hazards = new();
     private readonly List<(SceneObject Owner, HazardTrack Track, float Gap)> reachable = new();
     private readonly List<SceneObject> gone = new();
+
+    // Tracks of hazards that went, kept to follow the next ones (a new one every few seconds) without allocating.
+    private readonly Stack<HazardTrack> spareTracks = new();
     private readonly Vector2[] carCircles = new Vector2[CarFootprint.Length];
     private static readonly Func<Graphic, bool> Clickable = IsClickable;
     private bool holding;
@@ -546,7 +549,10 @@ public sealed class Pilot
 
         foreach (var obj in gone)
         {
-            tracks.Remove(obj);
+            if (tracks.Remove(obj, out var spare))
+            {
+                spareTracks.Push(spare);
+            }
         }
 
         // The look-ahead checks the hazards in the dictionary's order, so the first one named is always the same.
@@ -561,7 +567,16 @@ public sealed class Pilot
     {
         if (!tracks.TryGetValue(obj, out var track))
         {
-            track = new HazardTrack();
+            if (spareTracks.TryPop(out var spare))
+            {
+                spare.Reset();
+                track = spare;
+            }
+            else
+            {
+                track = new HazardTrack();
+            }
+
             tracks[obj] = track;
         }
 
@@ -620,6 +635,27 @@ public sealed class Pilot
         private float footprintReach;
 
         public bool Seen { get; set; }
+
+        /// <summary>Back to the state of a new track (the lists keep their room).</summary>
+        public void Reset()
+        {
+            footprint.Clear();
+            route.Clear();
+            segments.Clear();
+            position = default;
+            lastPosition = default;
+            hasLast = false;
+            lastTime = 0;
+            speed = 0f;
+            acceleration = 0f;
+            maxSpeed = float.MaxValue;
+            heading = 0f;
+            headingDirection = default;
+            headingCos = 0f;
+            headingSin = 0f;
+            footprintReach = 0f;
+            Seen = false;
+        }
 
         public void UpdateCar(ObstacleCar car, double time, List<Circle> scratch, List<Collider> colliders)
         {

@@ -48,8 +48,71 @@ public class InstantiateTests
         Assert.True(a.Find("Wheel")!.GetComponent<Marker>()!.Woke);
     }
 
+    [Fact]
+    public void CopiesAfterAFailedOrNestedCopyMapOnlyToTheirOwnObjects()
+    {
+        var world = new TestWorld();
+        var inner = Template.Build("Inner", root => root.AddComponent<Holder>().Wheel = root.CreateChild("Wheel"));
+        var template = Template.Build("Outer", root =>
+        {
+            var wheel = root.CreateChild("Wheel");
+            var holder = root.AddComponent<Holder>();
+            holder.Wheel = wheel;
+            holder.Parts = new List<SceneObject> { wheel };
+            holder.Pose = new Pose(wheel.Transform, 3f);
+            holder.Distances = new List<float> { 1f, 2f };
+            root.AddComponent<Nesting>().Inner = inner;
+        });
+
+        Nesting.World = world.Runtime;
+        Nesting.Fail = true;
+        Assert.Throws<InvalidOperationException>(() => world.Runtime.Instantiate(template));
+        Nesting.Fail = false;
+
+        var a = world.Runtime.Instantiate(template);
+        var b = world.Runtime.Instantiate(template);
+        foreach (var copy in new[] { a, b })
+        {
+            var holder = copy.GetComponent<Holder>()!;
+            Assert.Same(copy.Find("Wheel"), holder.Wheel);
+            Assert.Equal(new[] { copy.Find("Wheel") }, holder.Parts);
+            var made = copy.GetComponent<Nesting>()!.Made!.GetComponent<Holder>()!;
+            Assert.Same(made.Owner.Find("Wheel"), made.Wheel);
+
+            // A value holding a reference is copied as it stands; plain lists are copies of their own.
+            Assert.Same(template.Root.Find("Wheel")!.Transform, holder.Pose.Of);
+            Assert.Equal(3f, holder.Pose.Height);
+            Assert.Equal(new[] { 1f, 2f }, holder.Distances);
+            Assert.NotSame(template.Root.GetComponent<Holder>()!.Distances, holder.Distances);
+        }
+
+        Assert.NotSame(a.GetComponent<Holder>()!.Distances, b.GetComponent<Holder>()!.Distances);
+    }
+
+    private readonly record struct Pose(Transform Of, float Height);
+
+    private sealed class Nesting : Component
+    {
+        public static bool Fail;
+        public static Runtime? World;
+        public Template? Inner;
+        public SceneObject? Made;
+
+        protected internal override void OnCloned()
+        {
+            if (Fail)
+            {
+                throw new InvalidOperationException("copy failed");
+            }
+
+            Made = World!.Instantiate(Inner!);
+        }
+    }
+
     private sealed class Holder : Component
     {
+        public Pose Pose;
+        public List<float> Distances = new();
         public SceneObject? Wheel;
         public Transform? WheelTransform;
         public SceneObject? Outside;

@@ -148,6 +148,10 @@ public static class TrafficTemplates
 /// </summary>
 public sealed class TrafficCollider : Component
 {
+    // Every spawned car fits its box once; the renderers are gathered into one list on the game's thread.
+    [ThreadStatic]
+    private static List<MeshRenderer>? renderers;
+
     protected override void Start() => Fit();
 
     public void Fit()
@@ -160,7 +164,9 @@ public sealed class TrafficCollider : Component
 
         Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal);
         Bounds? total = null;
-        foreach (var renderer in Owner.GetComponentsInChildren<MeshRenderer>())
+        var found = renderers ??= new List<MeshRenderer>();
+        Owner.GetComponentsInChildren(found);
+        foreach (var renderer in found)
         {
             if (renderer.Mesh == null || renderer.CastShadows == ShadowMode.ShadowsOnly)
             {
@@ -171,6 +177,7 @@ public sealed class TrafficCollider : Component
             total = total is { } t ? t.Encapsulate(local) : local;
         }
 
+        found.Clear();
         if (total is { } bounds && bounds.Size.X > 0f && bounds.Size.Z > 0f)
         {
             box.Size = bounds.Size;
