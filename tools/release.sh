@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the release folders the players download, one per platform, and checks what each holds:
 #
-#   tools/release.sh [--out DIR] [RID ...] [-- EXTRA PUBLISH ARGUMENTS]
+#   tools/release.sh [--out DIR] [--no-build] [RID ...] [-- EXTRA PUBLISH ARGUMENTS]
 #
 # RIDs: linux-x64 win-x64 osx-arm64 osx-x64 (default: all four), built side by side. Each is published from its profile in
 # src/Throttle/Properties/PublishProfiles (self-contained, one executable, raylib's native library and the content
@@ -14,17 +14,20 @@
 #                                    MacOS/Content, Resources/Throttle.icns), licenses/, README.txt;
 #                                    and throttle-VERSION-osx-ARCH.tar.gz
 # The version comes from Directory.Build.props, the icon is the game's own, painted by the program
-# (--export-icons). Arguments after -- go to every dotnet publish (e.g. -p:PublishReadyToRun=false).
+# (--export-icons) from its Release build, which the script makes first unless --no-build says it is already there.
+# Arguments after -- go to every dotnet publish (e.g. -p:PublishReadyToRun=false).
 # Needs the .NET SDK, tar and zip. Ends with 1 when a folder lacks what it must hold.
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 out="$repo/dist"
 rids=()
 extra=()
+build=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
     --out=*) out="${1#--out=}"; shift ;;
+    --no-build) build=0; shift ;;
     --) shift; extra=("$@"); break ;;
     linux-x64 | win-x64 | osx-arm64 | osx-x64) rids+=("$1"); shift ;;
     *) echo "release.sh: unknown argument '$1' (RIDs: linux-x64 win-x64 osx-arm64 osx-x64)" >&2; exit 2 ;;
@@ -38,9 +41,16 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 project="$repo/src/Throttle/Throttle.csproj"
 templates="$repo/tools/release"
-property() { dotnet msbuild "$project" -nologo -getProperty:"$1"; }
-version="$(property Version)"
-runtime="$(property BundledNETCoreAppPackageVersion)"
+# Both properties from one evaluation of the project, printed as JSON with one "Name": "value" a line.
+properties="$(dotnet msbuild "$project" -nologo -getProperty:Version -getProperty:BundledNETCoreAppPackageVersion)"
+version="" runtime=""
+while IFS='=' read -r name value; do
+  case "$name" in
+    Version) version="$value" ;;
+    BundledNETCoreAppPackageVersion) runtime="$value" ;;
+  esac
+done < <(sed -n 's/^ *"\([A-Za-z]*\)": *"\([^"]*\)",\{0,1\} *$/\1=\2/p' <<<"$properties")
+[ -n "$version" ] && [ -n "$runtime" ] || { echo "release.sh: could not read Version and BundledNETCoreAppPackageVersion of $project" >&2; exit 2; }
 jitter="$(sed -n 's|.*Include="Jitter2" Version="\([^"]*\)".*|\1|p' "$repo/Directory.Packages.props")"
 packages="$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')"
 mkdir -p "$out"
@@ -49,7 +59,9 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
 # The icon files, painted by the program itself.
-dotnet build "$project" -c Release -nologo -v quiet >/dev/null
+if [ "$build" -eq 1 ]; then
+  dotnet build "$project" -c Release -nologo -v quiet >/dev/null
+fi
 dotnet "$repo/src/Throttle/bin/Release/net10.0/Throttle.dll" --export-icons "$work/icons" >/dev/null
 
 licences() {

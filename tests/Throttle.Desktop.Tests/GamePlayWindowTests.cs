@@ -328,10 +328,11 @@ public sealed class GamePlayWindowTests : IDisposable
 
     private List<Event> Events() => ReadEvents(Path.Combine(directory, "events.jsonl"));
 
-    private static List<Event> ReadEvents(string path) =>
+    /// <summary>The events of an events file, one JSON object a line.</summary>
+    internal static List<Event> ReadEvents(string path) =>
         File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => new Event(JsonDocument.Parse(l).RootElement.Clone())).ToList();
 
-    private sealed class Event(JsonElement line)
+    internal sealed class Event(JsonElement line)
     {
         public string Name => line.GetProperty("name").GetString()!;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Raylib_cs;
+using Throttle.Engine.Assets;
 using Throttle.Game.UI;
 using Throttle.Packaging;
 
@@ -11,8 +12,8 @@ public sealed class IconFileTests
     public void The_checksum_is_the_one_PNG_readers_check()
     {
         // The standard check value of CRC-32, and the fixed checksum every PNG's empty IEND chunk carries.
-        Assert.Equal(0xCBF43926u, IconFiles.Crc("123456789"u8));
-        Assert.Equal(0xAE426082u, IconFiles.Crc("IEND"u8));
+        Assert.Equal(0xCBF43926u, PngFile.Crc("123456789"u8));
+        Assert.Equal(0xAE426082u, PngFile.Crc("IEND"u8));
     }
 
     [Fact]

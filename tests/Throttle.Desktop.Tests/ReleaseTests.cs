@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Text.Json;
+using System.Numerics;
 using System.Xml.Linq;
 
 namespace Throttle.Desktop.Tests;
@@ -81,14 +81,13 @@ public sealed class ReleaseTests(UnpackedLinuxRelease linux) : IClassFixture<Unp
         var play = Run("--headless", "--autoplay", "--level", "1", "--max-seconds", "30", "--data-dir", data, "--events", events);
         Assert.True(play.Code == 0, play.Errors);
 
-        var engine = File.ReadLines(events).Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(e => e.GetProperty("to").GetString() == "engine").ToList();
+        var engine = GamePlayWindowTests.ReadEvents(events).Where(e => e.To == "engine").ToList();
         // Level 1 starts and is won; the pilot then goes on into level 2 until the time is up.
-        var start = engine.FindIndex(e => e.GetProperty("name").GetString() == "game_start");
-        var end = engine.FindIndex(e => e.GetProperty("name").GetString() == "game_end");
+        var start = engine.FindIndex(e => e.Name == "game_start");
+        var end = engine.FindIndex(e => e.Name == "game_end");
         Assert.True(start >= 0 && end > start, "no game_start followed by a game_end");
-        Assert.Equal(1, Param(engine[start], "level").GetInt32());
-        Assert.Equal((1, true), (Param(engine[end], "level").GetInt32(), Param(engine[end], "win").GetBoolean()));
+        Assert.Equal(1, engine[start].Int("level"));
+        Assert.Equal((1, true), (engine[end].Int("level"), engine[end].Bool("win")));
         Assert.EndsWith($"INFO Throttle {AppVersion.Text} starting", File.ReadLines(Path.Combine(data, "throttle.log")).First());
     }
 
@@ -101,18 +100,11 @@ public sealed class ReleaseTests(UnpackedLinuxRelease linux) : IClassFixture<Unp
 
         // The home state over the level: far from black, and many colours (the road, the grass, the interface).
         var picture = new Shot(shot);
-        var lit = 0;
-        for (var y = 0; y < picture.Height; y++)
-        {
-            for (var x = 0; x < picture.Width; x++)
-            {
-                var (r, g, b) = picture[x, y];
-                lit += r + g + b > 90 ? 1 : 0;
-            }
-        }
-
+        var half = new Vector2(picture.Width / 2f, picture.Height / 2f);
+        var lit = picture.Count(half, half, p => p.R + p.G + p.B > 90);
         Assert.True(lit > picture.Width * picture.Height / 2, $"only {lit} of {picture.Width * picture.Height} pixels are lit");
-        Assert.True(picture.CountDistinct() > 500, $"{picture.CountDistinct()} colours");
+        var colours = picture.CountDistinct();
+        Assert.True(colours > 500, $"{colours} colours");
     }
 
     [ReleaseFact]
@@ -220,9 +212,6 @@ public sealed class ReleaseTests(UnpackedLinuxRelease linux) : IClassFixture<Unp
 
         return (process.ExitCode, output.Result, errors.Result);
     }
-
-    private static JsonElement Param(JsonElement line, string name) =>
-        line.GetProperty("params").EnumerateArray().First(p => p[0].GetString() == name)[1];
 
     /// <summary>The binary format and machine a program or library is built for, from its header.</summary>
     private static string MachineOf(string path)

@@ -1,4 +1,5 @@
 using Throttle.Authoring.Preview;
+using Throttle.Engine.Assets;
 
 namespace Throttle.Authoring.Verbs;
 

@@ -97,7 +97,8 @@ public sealed class HeadlessRun
 
         // A stopped game clock (a pause never resumed) must not keep the run alive for ever.
         var realLimit = Math.Max(player.LastCommandTime, options.Seconds) + options.Seconds;
-        var releases = new ReleaseCounter();
+        // Only a QA attempt reports how often the player let go.
+        var releases = options.QaResultFile != null ? new ReleaseCounter() : null;
         var meter = FrameCostMeter.FromEnvironment(host, out var frameCostFile);
         while (true)
         {
@@ -117,7 +118,7 @@ public sealed class HeadlessRun
                 host.StepFrame();
             }
 
-            releases.AfterFrame(runtime);
+            releases?.AfterFrame(runtime);
             if (runtime.IsQuitRequested || clock.TimeAsDouble >= options.Seconds - 1e-9 || clock.RealtimeSinceStartup >= realLimit ||
                 (pilot != null && pilot.AttemptOver && options.QaResultFile != null) || AtExitPoint(options))
             {
@@ -144,7 +145,7 @@ public sealed class HeadlessRun
 
         if (options.QaResultFile != null && pilot != null)
         {
-            QaAttempt.WriteResult(options.QaResultFile, pilot, runtime, releases.Releases);
+            QaAttempt.WriteResult(options.QaResultFile, pilot, runtime, releases!.Releases);
         }
 
         // The end of the run is the app going away: the game hears the pause first and keeps its data.

@@ -64,9 +64,7 @@ public sealed class Pilot
     private readonly List<PathSegment> pathSegments = new();
     private readonly List<Circle> shapes = new();
     private readonly List<Collider> colliders = new();
-    private readonly List<(SceneObject Owner, HazardTrack Track)> hazards = new();
     private readonly List<(SceneObject Owner, HazardTrack Track, float Gap)> reachable = new();
-    private readonly List<SceneObject> gone = new();
 
     // Tracks of hazards that went, kept to follow the next ones (a new one every few seconds) without allocating.
     private readonly Stack<HazardTrack> spareTracks = new();
@@ -464,7 +462,7 @@ public sealed class Pilot
         var carTravel = MathF.Max(MathF.Abs(speed), max) * Step * (Horizon / Step + 2f);
         var widestMargin = Margin + MarginGrowth * LookAheadBound;
         reachable.Clear();
-        foreach (var (owner, track) in hazards)
+        foreach (var (owner, track) in tracks)
         {
             if (track.CouldReach(path[0], carTravel, widestMargin, out var gap))
             {
@@ -538,28 +536,14 @@ public sealed class Pilot
             }
         }
 
-        gone.Clear();
+        // Removing while enumerating leaves the rest of the dictionary's order as it was; the look-ahead checks
+        // the hazards in that order, so the first one named is always the same.
         foreach (var (obj, track) in tracks)
         {
-            if (!track.Seen)
-            {
-                gone.Add(obj);
-            }
-        }
-
-        foreach (var obj in gone)
-        {
-            if (tracks.Remove(obj, out var spare))
+            if (!track.Seen && tracks.Remove(obj, out var spare))
             {
                 spareTracks.Push(spare);
             }
-        }
-
-        // The look-ahead checks the hazards in the dictionary's order, so the first one named is always the same.
-        hazards.Clear();
-        foreach (var (obj, track) in tracks)
-        {
-            hazards.Add((obj, track));
         }
     }
 

@@ -64,6 +64,7 @@ public static class QaRun
         {
             // Each lane plays the attempts it takes from the ordered list one after another, in a worker
             // process of its own (a fresh one after a number of attempts or a worker that failed).
+            var inWorkers = InWorkers(options);
             var lanes = Math.Min(jobs.Count, options.QaProcesses ?? Math.Max(1, Environment.ProcessorCount - 1));
             var threads = Enumerable.Range(0, lanes).Select(lane => new Thread(() =>
             {
@@ -88,7 +89,7 @@ public static class QaRun
                         var started = clock.Elapsed.TotalSeconds;
                         try
                         {
-                            (results[i], contentErrors[i]) = !InWorkers(options)
+                            (results[i], contentErrors[i]) = !inWorkers
                                 ? RunAttempt(options, work, job.Level, job.Attempt)
                                 : RunAttemptInWorker(options, work, job.Level, job.Attempt, ref worker);
                         }
@@ -381,7 +382,7 @@ public static class QaRun
         };
         if (string.Equals(Path.GetFileNameWithoutExtension(host), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(QaRun).Assembly.GetName().Name + ".dll"));
+            start.ArgumentList.Add(QaWorker.ProgramAssemblyPath);
         }
 
         foreach (var arg in args)

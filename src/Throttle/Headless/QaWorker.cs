@@ -19,16 +19,12 @@ public static class QaWorker
     /// <summary>What a worker answers for an attempt that threw instead of returning, as the runtime's own exit for an unhandled exception.</summary>
     public const int UnhandledExceptionExit = 134;
 
+    /// <summary>Where the program's assembly lies as a file beside the executable (absent in a single-file bundle).</summary>
+    internal static readonly string ProgramAssemblyPath = Path.Combine(AppContext.BaseDirectory, typeof(QaWorker).Assembly.GetName().Name + ".dll");
+
     /// <summary>The program's assembly as a file a load context can load again; null in a single-file bundle,
     /// where the assemblies live inside the executable.</summary>
-    internal static string? ProgramAssemblyFile
-    {
-        get
-        {
-            var file = Path.Combine(AppContext.BaseDirectory, typeof(QaWorker).Assembly.GetName().Name + ".dll");
-            return File.Exists(file) ? file : null;
-        }
-    }
+    internal static string? ProgramAssemblyFile => File.Exists(ProgramAssemblyPath) ? ProgramAssemblyPath : null;
 
     public static int Serve(TextReader requests, TextWriter answers)
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Throttle.Engine.Assets;
 
 namespace Throttle.Packaging;
 
@@ -9,46 +10,8 @@ namespace Throttle.Packaging;
 /// </summary>
 public static class IconFiles
 {
-    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    /// <summary>An 8-bit RGBA PNG of <paramref name="rgba"/> (rows from the top, 4 bytes a pixel).</summary>
-    public static byte[] Png(int width, int height, byte[] rgba)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        if (rgba.Length != width * height * 4)
-        {
-            throw new ArgumentException($"A {width}x{height} picture needs {width * height * 4} bytes of RGBA, not {rgba.Length}.", nameof(rgba));
-        }
-
-        using var output = new MemoryStream();
-        output.Write(PngSignature);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // colour type: RGBA
-        WriteChunk(output, "IHDR", header);
-
-        using (var pixels = new MemoryStream())
-        {
-            using (var zlib = new ZLibStream(pixels, CompressionLevel.SmallestSize, leaveOpen: true))
-            {
-                var stride = width * 4;
-                for (var y = 0; y < height; y++)
-                {
-                    zlib.WriteByte(0); // no filter
-                    zlib.Write(rgba, y * stride, stride);
-                }
-            }
-
-            WriteChunk(output, "IDAT", pixels.ToArray());
-        }
-
-        WriteChunk(output, "IEND", []);
-        return output.ToArray();
-    }
+    /// <summary>An 8-bit RGBA PNG of <paramref name="rgba"/> (rows from the top, 4 bytes a pixel), packed as small as zlib can.</summary>
+    public static byte[] Png(int width, int height, byte[] rgba) => PngFile.Encode(width, height, rgba, CompressionLevel.SmallestSize);
 
     /// <summary>A Windows icon holding each PNG as one entry; <paramref name="entries"/> are square, 1 to 256 pixels.</summary>
     public static byte[] Ico(IReadOnlyList<(int Size, byte[] Png)> entries)
@@ -103,18 +66,6 @@ public static class IconFiles
         return output.ToArray();
     }
 
-    /// <summary>The CRC-32 PNG chunks carry (the zlib/PNG polynomial, reflected).</summary>
-    public static uint Crc(ReadOnlySpan<byte> data, uint crc = 0)
-    {
-        crc = ~crc;
-        foreach (var b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
     private static void WriteType(Stream output, string type)
     {
         if (type.Length != 4 || type.Any(c => c > 0x7E || c < 0x20))
@@ -126,34 +77,5 @@ public static class IconFiles
         {
             output.WriteByte((byte)c);
         }
-    }
-
-    private static void WriteChunk(Stream output, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        Span<byte> typeBytes = [(byte)type[0], (byte)type[1], (byte)type[2], (byte)type[3]];
-        output.Write(typeBytes);
-        output.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(data, Crc(typeBytes)));
-        output.Write(word);
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }
