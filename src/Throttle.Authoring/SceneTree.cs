@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throttle.Engine.Core;
 
 namespace Throttle.Authoring;
@@ -75,12 +74,5 @@ public static class SceneTree
 
         parts.Reverse();
         return string.Join('/', parts);
-    }
-
-    /// <summary>Places an object at a world pose whatever its parent's pose.</summary>
-    public static void PlaceAt(SceneObject obj, Vector3 position, Quaternion rotation)
-    {
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = rotation;
     }
 }

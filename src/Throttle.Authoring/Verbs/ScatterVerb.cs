@@ -120,7 +120,7 @@ public sealed class ScatterVerb : Verb
             var localScale = own.LocalScale * scale;
             piece.Name = $"{template.Name}_{laid.Count:000}";
             own.SetParent(group.Transform, worldPositionStays: false);
-            SceneTree.PlaceAt(piece, new Vector3(at.X, groundY + lift, at.Y), rotation);
+            own.SetPositionAndRotation(new Vector3(at.X, groundY + lift, at.Y), rotation);
             own.LocalScale = localScale;
             laid.Add(piece);
             placed.Add(at);
