@@ -173,7 +173,7 @@ public sealed class ScatterVerb : Verb
 
         foreach (var (_, stops) in shape.Routes)
         {
-            if (Plan.DistanceToLine(stops, point) < reach + CarHalfWidth)
+            if (RoadMesh.HorizontalDistance(stops, point) < reach + CarHalfWidth)
             {
                 return false;
             }
@@ -181,12 +181,12 @@ public sealed class ScatterVerb : Verb
 
         foreach (var (_, stops) in shape.Tracks)
         {
-            if (Plan.DistanceToLine(stops, point) < reach + CarHalfWidth * 2f)
+            if (RoadMesh.HorizontalDistance(stops, point) < reach + CarHalfWidth * 2f)
             {
                 return false;
             }
         }
 
-        return shape.Path.Count == 0 || Plan.DistanceToLine(shape.Path, point) >= reach + CarHalfWidth;
+        return shape.Path.Count == 0 || RoadMesh.HorizontalDistance(shape.Path, point) >= reach + CarHalfWidth;
     }
 }
