@@ -5,20 +5,8 @@ namespace Throttle.Authoring;
 /// <summary>Edits on a detached object tree: finding or making groups, removing objects, walking.</summary>
 public static class SceneTree
 {
-    /// <summary>The child of that name, made at the parent's origin when missing.</summary>
-    public static SceneObject Group(SceneObject parent, string name)
-    {
-        for (var i = 0; i < parent.Transform.ChildCount; i++)
-        {
-            var child = parent.Transform.GetChild(i).Owner;
-            if (child.Name == name)
-            {
-                return child;
-            }
-        }
-
-        return parent.CreateChild(name);
-    }
+    /// <summary>The first child of that name (a name without '/'), made at the parent's origin when missing.</summary>
+    public static SceneObject Group(SceneObject parent, string name) => parent.Find(name) ?? parent.CreateChild(name);
 
     public static void Remove(SceneObject obj) => obj.Transform.SetParent(null, worldPositionStays: false);
 
