@@ -8,6 +8,22 @@ public static class SceneTree
     /// <summary>The first child of that name (a name without '/'), made at the parent's origin when missing.</summary>
     public static SceneObject Group(SceneObject parent, string name) => parent.Find(name) ?? parent.CreateChild(name);
 
+    /// <summary>
+    /// Puts the newcomer under the old object's parent just before it, with the old one's local position,
+    /// rotation and scale; the old one stays where it is.
+    /// </summary>
+    public static void TakePlaceOf(SceneObject newcomer, SceneObject old)
+    {
+        var place = old.Transform;
+        var parent = place.Parent ?? throw new ArgumentException($"'{old.Name}' has no parent to share", nameof(old));
+        var index = place.SiblingIndex;
+        newcomer.Transform.SetParent(parent, worldPositionStays: false);
+        newcomer.Transform.LocalPosition = place.LocalPosition;
+        newcomer.Transform.LocalRotation = place.LocalRotation;
+        newcomer.Transform.LocalScale = place.LocalScale;
+        newcomer.Transform.SetSiblingIndex(index);
+    }
+
     public static void Remove(SceneObject obj) => obj.Transform.SetParent(null, worldPositionStays: false);
 
     public static IEnumerable<SceneObject> Children(SceneObject parent)
