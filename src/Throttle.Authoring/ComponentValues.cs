@@ -1,4 +1,3 @@
-using System.Reflection;
 using Throttle.Engine.Core;
 
 namespace Throttle.Authoring;
@@ -13,24 +12,11 @@ public static class ComponentValues
             throw new ArgumentException($"cannot copy a {from.GetType().Name} onto a {to.GetType().Name}");
         }
 
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-        for (var level = from.GetType(); level != null && level != typeof(Component); level = level.BaseType)
+        foreach (var member in PublicMembers.Of(from.GetType()))
         {
-            foreach (var field in level.GetFields(flags))
+            if (IsPlain(member.Type))
             {
-                if (!field.IsInitOnly && !field.IsLiteral && IsPlain(field.FieldType))
-                {
-                    field.SetValue(to, field.GetValue(from));
-                }
-            }
-
-            foreach (var property in level.GetProperties(flags))
-            {
-                if (property.GetIndexParameters().Length == 0 && property.GetMethod?.IsPublic == true &&
-                    property.SetMethod?.IsPublic == true && IsPlain(property.PropertyType))
-                {
-                    property.SetValue(to, property.GetValue(from));
-                }
+                member.Set(to, member.Get(from));
             }
         }
     }

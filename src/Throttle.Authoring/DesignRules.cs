@@ -153,9 +153,10 @@ public static class DesignRules
             }
         }
 
+        var all = SceneTree.All(root);
         foreach (var tag in new[] { "key", "cooling" })
         {
-            foreach (var pickUp in Tagged(root, tag))
+            foreach (var pickUp in all.Where(o => o.CompareTag(tag)))
             {
                 var at = pickUp.Transform.Position;
                 if (!shape.OnRoad(at))
@@ -269,26 +270,6 @@ public static class DesignRules
                 }
             }
         }
-    }
-
-    private static List<SceneObject> Tagged(SceneObject root, string tag)
-    {
-        var found = new List<SceneObject>();
-        void Collect(Transform t)
-        {
-            if (t.Owner.CompareTag(tag))
-            {
-                found.Add(t.Owner);
-            }
-
-            for (var i = 0; i < t.ChildCount; i++)
-            {
-                Collect(t.GetChild(i));
-            }
-        }
-
-        Collect(root.Transform);
-        return found;
     }
 
     private static float Angle(Vector2 a, Vector2 b)

@@ -5,11 +5,14 @@ namespace Throttle.Authoring;
 /// <summary>Reading the tool's own small files (brushes, replacement maps) with errors that name the file and the key.</summary>
 public static class Json
 {
-    public static JsonDocument Read(string file)
+    public static JsonDocument Read(string file) => Parse(File.ReadAllText(file), file);
+
+    /// <summary>Parses text already read from <paramref name="file"/> (which names it in errors).</summary>
+    public static JsonDocument Parse(string text, string file)
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {

@@ -33,7 +33,7 @@ public sealed class PieceSource
                 }
 
                 var text = File.ReadAllText(path);
-                using (var file = Json.Read(path))
+                using (var file = Json.Parse(text, path))
                 {
                     return new PieceSource(text, path) { Name = RootName(file.RootElement) ?? Path.GetFileNameWithoutExtension(path) };
                 }

@@ -15,23 +15,6 @@ public static class Plan
         return Vector2.Distance(p, a + ab * t);
     }
 
-    public static float DistanceToLine(IReadOnlyList<Vector3> line, Vector3 world)
-    {
-        var p = Flat(world);
-        if (line.Count == 1)
-        {
-            return Vector2.Distance(p, Flat(line[0]));
-        }
-
-        var best = float.PositiveInfinity;
-        for (var i = 1; i < line.Count; i++)
-        {
-            best = MathF.Min(best, DistanceToSegment(p, Flat(line[i - 1]), Flat(line[i])));
-        }
-
-        return best;
-    }
-
     /// <summary>Whether the segments ab and cd cross or touch.</summary>
     public static bool SegmentsCross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Throttle.Engine.Core;
 
 namespace Throttle.Authoring;
@@ -19,8 +18,13 @@ public static class References
         {
             foreach (var component in obj.Components)
             {
-                foreach (var member in Members(component.GetType()))
+                foreach (var member in PublicMembers.Of(component.GetType()))
                 {
+                    if (!MayHoldReference(member.Type))
+                    {
+                        continue;
+                    }
+
                     var value = member.Get(component);
                     if (value is IList list && value is not Array)
                     {
@@ -88,32 +92,6 @@ public static class References
         }
 
         return true;
-    }
-
-    private sealed record Member(Func<object, object?> Get, Action<object, object?> Set, string Name);
-
-    private static IEnumerable<Member> Members(Type type)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-        for (var level = type; level != null && level != typeof(Component); level = level.BaseType)
-        {
-            foreach (var field in level.GetFields(flags))
-            {
-                if (!field.IsInitOnly && !field.IsLiteral && MayHoldReference(field.FieldType))
-                {
-                    yield return new Member(field.GetValue, field.SetValue, field.Name);
-                }
-            }
-
-            foreach (var property in level.GetProperties(flags))
-            {
-                if (property.GetIndexParameters().Length == 0 && property.GetMethod?.IsPublic == true &&
-                    property.SetMethod?.IsPublic == true && MayHoldReference(property.PropertyType))
-                {
-                    yield return new Member(property.GetValue, property.SetValue, property.Name);
-                }
-            }
-        }
     }
 
     private static bool MayHoldReference(Type type) =>

@@ -86,8 +86,11 @@ public static class RoadSplit
             return [obj];
         }
 
-        var parent = obj.Transform.Parent ?? throw new AuthoringException($"'{obj.Path}' is the level's root; split a road below it");
-        var index = obj.Transform.SiblingIndex;
+        if (obj.Transform.Parent == null)
+        {
+            throw new AuthoringException($"'{obj.Path}' is the level's root; split a road below it");
+        }
+
         var bounds = new List<float> { 0f };
         bounds.AddRange(cuts);
         bounds.Add(total);
@@ -116,11 +119,8 @@ public static class RoadSplit
             }
 
             var piece = new SceneObject($"{obj.Name}_{p}") { Tag = obj.Tag, Layer = obj.Layer };
-            piece.Transform.SetParent(parent, worldPositionStays: false);
-            piece.Transform.LocalPosition = t.LocalPosition;
-            piece.Transform.LocalRotation = t.LocalRotation;
-            piece.Transform.LocalScale = t.LocalScale;
-            piece.Transform.SetSiblingIndex(index + p);
+            // Each piece goes just before the road, so after the pieces before it.
+            SceneTree.TakePlaceOf(piece, obj);
             var copy = piece.AddComponent<Road>();
             ComponentValues.Copy(road, copy);
             copy.centreLine = points;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throttle.Engine.Core;
 
 namespace Throttle.Authoring;
@@ -6,19 +5,23 @@ namespace Throttle.Authoring;
 /// <summary>Edits on a detached object tree: finding or making groups, removing objects, walking.</summary>
 public static class SceneTree
 {
-    /// <summary>The child of that name, made at the parent's origin when missing.</summary>
-    public static SceneObject Group(SceneObject parent, string name)
-    {
-        for (var i = 0; i < parent.Transform.ChildCount; i++)
-        {
-            var child = parent.Transform.GetChild(i).Owner;
-            if (child.Name == name)
-            {
-                return child;
-            }
-        }
+    /// <summary>The first child of that name (a name without '/'), made at the parent's origin when missing.</summary>
+    public static SceneObject Group(SceneObject parent, string name) => parent.Find(name) ?? parent.CreateChild(name);
 
-        return parent.CreateChild(name);
+    /// <summary>
+    /// Puts the newcomer under the old object's parent just before it, with the old one's local position,
+    /// rotation and scale; the old one stays where it is.
+    /// </summary>
+    public static void TakePlaceOf(SceneObject newcomer, SceneObject old)
+    {
+        var place = old.Transform;
+        var parent = place.Parent ?? throw new ArgumentException($"'{old.Name}' has no parent to share", nameof(old));
+        var index = place.SiblingIndex;
+        newcomer.Transform.SetParent(parent, worldPositionStays: false);
+        newcomer.Transform.LocalPosition = place.LocalPosition;
+        newcomer.Transform.LocalRotation = place.LocalRotation;
+        newcomer.Transform.LocalScale = place.LocalScale;
+        newcomer.Transform.SetSiblingIndex(index);
     }
 
     public static void Remove(SceneObject obj) => obj.Transform.SetParent(null, worldPositionStays: false);
@@ -75,12 +78,5 @@ public static class SceneTree
 
         parts.Reverse();
         return string.Join('/', parts);
-    }
-
-    /// <summary>Places an object at a world pose whatever its parent's pose.</summary>
-    public static void PlaceAt(SceneObject obj, Vector3 position, Quaternion rotation)
-    {
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = rotation;
     }
 }

@@ -135,7 +135,7 @@ public static class ZoneLayout
     {
         var zone = group.CreateChild(name);
         zone.Tag = Tag;
-        SceneTree.PlaceAt(zone, at, rotation);
+        zone.Transform.SetPositionAndRotation(at, rotation);
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size;

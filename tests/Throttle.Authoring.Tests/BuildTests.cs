@@ -85,6 +85,29 @@ public class BuildTests
         Assert.Equal(File.ReadAllText(fixture.In("Built.json")), File.ReadAllText(fixture.In("Again.json")));
     }
 
+    [Fact]
+    public void ZonesLandInTheSameWorldPlacesWhenTheirGroupIsMovedAndTurned()
+    {
+        using var fixture = new FixtureLevel();
+        var moved = fixture.Edited("\"name\": \"GameOverZones\",", "\"name\": \"GameOverZones\", \"position\": [5, 2, -7], \"rotation\": [0, 40, 0],");
+        var plain = LevelDocument.Open(fixture.Level).Root;
+        var turned = LevelDocument.Open(moved).Root;
+
+        Verbs.BuildVerb.Build(plain);
+        Verbs.BuildVerb.Build(turned);
+
+        var expected = new LevelShape(plain).Zones.ToDictionary(z => z.Owner.Name);
+        var zones = new LevelShape(turned).Zones;
+        Assert.Equal(expected.Count, zones.Count);
+        Assert.NotEqual(Quaternion.Identity, zones[0].Owner.Transform.Parent!.Rotation);
+        foreach (var zone in zones)
+        {
+            var want = expected[zone.Owner.Name].Transform;
+            Assert.True(Vector3.Distance(want.Position, zone.Transform.Position) < 1e-3f, $"{zone.Owner.Name} stands at {zone.Transform.Position}, not {want.Position}");
+            Assert.True(Vector3.Dot(want.Forward, zone.Transform.Forward) > 0.99999f, $"{zone.Owner.Name} faces {zone.Transform.Forward}, not {want.Forward}");
+        }
+    }
+
     private static IEnumerable<Vector3> Footprint(BoxCollider zone)
     {
         for (var u = -0.5f; u <= 0.5f; u += 0.25f)

@@ -44,4 +44,41 @@ public class RepairTests
         Assert.Empty(Verbs.ValidateVerb.Check(broken));
         Assert.Contains("0 repairs", FixtureLevel.Run("repair", broken).Output);
     }
+
+    [Fact]
+    public void ACoinsLostModelChildIsMadeOnceAndAModelLackingItsLookGetsItBack()
+    {
+        using var fixture = new FixtureLevel();
+        const string Model = ", \"children\": [ { \"name\": \"Model\", \"components\": [ { \"type\": \"MeshRenderer\" }, { \"type\": \"LevelProp\", \"fields\": { \"shape\": \"Coin\", \"size\": [1.7, 0.34, 1.7], \"color\": [1, 0.8, 0.12] } } ] } ]";
+        const string Coin = "\"rotation\": [0, 0, 90], \"components\": [ { \"type\": \"Coin\" }, { \"type\": \"SphereCollider\", \"fields\": { \"IsTrigger\": true, \"Radius\": 1.2 } } ]";
+        var broken = fixture.Edited(
+        [
+            // Coin_00 has lost its whole Model child, Coin_01's Model its LevelProp.
+            ("\"position\": [20, 1.3, 1], " + Coin + Model, "\"position\": [20, 1.3, 1], " + Coin),
+            ("\"position\": [24, 1.3, -1], " + Coin + Model,
+                "\"position\": [24, 1.3, -1], " + Coin + ", \"children\": [ { \"name\": \"Model\", \"components\": [ { \"type\": \"MeshRenderer\" } ] } ]"),
+        ]);
+
+        var result = FixtureLevel.Run("repair", broken);
+
+        Assert.Equal(ExitCodes.Done, result.Code);
+        Assert.Equal(
+        [
+            "Coins/Coin_00/Model: MeshRenderer restored for a coin, as on 'Coins/Coin_01/Model'",
+            "Coins/Coin_00/Model: LevelProp restored for a coin, with the usual values",
+            "Coins/Coin_01/Model: LevelProp restored for a coin, as on 'Coins/Coin_00/Model'",
+            "3 repairs",
+        ], result.Output.Trim().Split('\n').Select(l => l.TrimEnd('\r')));
+        var root = LevelDocument.Open(broken).Root;
+        foreach (var coin in new[] { "Coins/Coin_00", "Coins/Coin_01" })
+        {
+            var models = SceneTree.Children(root.Find(coin)!).ToList();
+            Assert.Equal("Model", Assert.Single(models).Name);
+            var look = models[0].GetComponent<LevelProp>()!;
+            Assert.Equal((PropShape.Coin, new Vector3(1.7f, 0.34f, 1.7f)), (look.shape, look.size));
+            Assert.NotNull(models[0].GetComponent<Throttle.Engine.Rendering.MeshRenderer>());
+        }
+
+        Assert.Empty(Verbs.ValidateVerb.Check(broken));
+    }
 }

@@ -74,6 +74,24 @@ public class ReplaceTests
         Assert.Equal(before, File.ReadAllText(fixture.Level));
     }
 
+    [Fact]
+    public void ATemplateFileThatIsMissingOrNotJsonIsNamedInTheError()
+    {
+        using var fixture = new FixtureLevel();
+        File.WriteAllText(fixture.In("broken.json"), """{ "name": "Broken", """);
+        File.WriteAllText(fixture.In("missing.json"), """{ "rules": [ { "component": "Building", "template": "nowhere.json" } ] }""");
+        File.WriteAllText(fixture.In("bad.json"), """{ "rules": [ { "component": "Building", "template": "broken.json" } ] }""");
+        var before = File.ReadAllText(fixture.Level);
+
+        var missing = FixtureLevel.Run("replace", fixture.Level, "--map", fixture.In("missing.json"));
+        var bad = FixtureLevel.Run("replace", fixture.Level, "--map", fixture.In("bad.json"));
+
+        Assert.Equal((ExitCodes.Failed, ExitCodes.Failed), (missing.Code, bad.Code));
+        Assert.Contains($"there is no template file '{fixture.In("nowhere.json")}'", missing.Errors);
+        Assert.Contains($"{fixture.In("broken.json")}: not valid JSON", bad.Errors);
+        Assert.Equal(before, File.ReadAllText(fixture.Level));
+    }
+
     private static System.Numerics.Vector3 ColourOf(SceneObject obj)
     {
         var c = obj.GetComponent<LevelProp>()!.color;

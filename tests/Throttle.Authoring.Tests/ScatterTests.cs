@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throttle.Game.Level;
 
 namespace Throttle.Authoring.Tests;
 
@@ -43,8 +44,8 @@ public class ScatterTests
             // The 8 m house reaches 5.7 m from its centre to a corner.
             Assert.True(Vector2.Distance(Plan.Flat(at), house) >= brush.Radius * brush.Scale.X + 5.65f, $"{piece.Name} stands in the house");
             Assert.True(shape.DepthOnRoad(at) < -reach + 1e-3f, $"{piece.Name} at {at} is {-shape.DepthOnRoad(at)} m from a road edge");
-            Assert.True(Plan.DistanceToLine(shape.Routes[0].Stops, at) >= reach, $"{piece.Name} stands on the traffic route");
-            Assert.True(Plan.DistanceToLine(shape.Path, at) >= reach, $"{piece.Name} stands on the path");
+            Assert.True(RoadMesh.HorizontalDistance(shape.Routes[0].Stops, at) >= reach, $"{piece.Name} stands on the traffic route");
+            Assert.True(RoadMesh.HorizontalDistance(shape.Path, at) >= reach, $"{piece.Name} stands on the path");
             Assert.InRange(piece.Transform.LossyScale.X, brush.Scale.X - 1e-4f, brush.Scale.Y + 1e-4f);
             Assert.DoesNotContain(laid, other => other != piece && Vector2.Distance(Plan.Flat(other.Transform.Position), Plan.Flat(at)) < brush.Radius * brush.Scale.X * 2f);
         }

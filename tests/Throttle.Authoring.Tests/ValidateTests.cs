@@ -44,6 +44,33 @@ public class ValidateTests
     }
 
     [Fact]
+    public void KeyAndCoolingPickUpsOffTheRoadAreFoundAtAnyDepthInTreeOrder()
+    {
+        using var fixture = new FixtureLevel();
+        // The main road starts along +X through the origin; z = -20 is well off it.
+        var broken = fixture.Edited("\"name\": \"Decoration\",", """
+            "name": "PickUps", "children": [
+                { "name": "Deep", "children": [ { "name": "Key_A", "tag": "key", "position": [30, 1, -20] } ] },
+                { "name": "Key_B", "tag": "key", "position": [40, 1, -20] },
+                { "name": "Key_OnRoad", "tag": "key", "position": [30, 1, 0] },
+                { "name": "Cool_A", "tag": "cooling", "position": [35, 1, -20], "children": [ { "name": "Cool_B", "tag": "cooling", "position": [0, 0, -5] } ] },
+                { "name": "Cool_OnRoad", "tag": "cooling", "position": [35, 1, 0] } ] },
+            { "name": "Decoration",
+            """);
+
+        var problems = Verbs.ValidateVerb.Check(broken).Where(p => p.ObjectPath.StartsWith("Crossroads/PickUps/", StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(
+        [
+            "Crossroads/PickUps/Deep/Key_A: the key pick-up at (30, 1, -20) is off the road",
+            "Crossroads/PickUps/Key_B: the key pick-up at (40, 1, -20) is off the road",
+            "Crossroads/PickUps/Cool_A: the cooling pick-up at (35, 1, -20) is off the road",
+            "Crossroads/PickUps/Cool_A/Cool_B: the cooling pick-up at (35, 1, -25) is off the road",
+        ], problems.Select(p => $"{p.ObjectPath}: {p.Message}"));
+        Assert.All(problems, p => Assert.Equal("position", p.Field));
+    }
+
+    [Fact]
     public void ExitCodeAndLinesTellAWholeFileFromABrokenOne()
     {
         using var fixture = new FixtureLevel();

@@ -188,12 +188,12 @@ public static class LevelPicture
         {
             // A chequered band across the road where the arch stands.
             var yaw = Yaw(arch.Owner);
-            var across = Vector3.Transform(Vector3.UnitX, arch.Transform.Rotation);
+            var across = arch.Transform.Right;
             var squares = Math.Max(4, (int)MathF.Round(arch.width / 1.5f));
             var step = arch.width / squares;
             for (var row = 0; row < 2; row++)
             {
-                var ahead = Vector3.Transform(Vector3.UnitZ, arch.Transform.Rotation) * ((row - 0.5f) * step);
+                var ahead = arch.Transform.Forward * ((row - 0.5f) * step);
                 for (var k = 0; k < squares; k++)
                 {
                     var centre = arch.Transform.Position + across * (-arch.width * 0.5f + step * (k + 0.5f)) + ahead;
@@ -250,5 +250,5 @@ public static class LevelPicture
         canvas.Polygon([mid + d * 2.2f, mid - d * 1.2f + side * 1.6f, mid - d * 1.2f - side * 1.6f], colour);
     }
 
-    private static float Yaw(SceneObject obj) => Plan.Yaw(Vector3.Transform(Vector3.UnitZ, obj.Transform.Rotation));
+    private static float Yaw(SceneObject obj) => Plan.Yaw(obj.Transform.Forward);
 }

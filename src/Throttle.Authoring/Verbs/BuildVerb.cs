@@ -75,7 +75,7 @@ public sealed class BuildVerb : Verb
         {
             var last = shape.Path[^1];
             var road = shape.Roads.MinBy(r => r.DistanceTo(last))!;
-            SceneTree.PlaceAt(arch.Owner, last, Plan.YawRotation(Plan.Yaw(DirectionAt(road.Points, last, last - shape.Path[^2]))));
+            arch.Transform.SetPositionAndRotation(last, Plan.YawRotation(Plan.Yaw(DirectionAt(road.Points, last, last - shape.Path[^2]))));
             arch.width = road.HalfWidth * 2f + 1.2f;
             report.Add($"finish arch: on '{holder.pathPoints[^1].Owner.Name}', {arch.width:0.#} m wide");
         }

@@ -88,7 +88,6 @@ public sealed class RepairVerb : Verb
             return obj;
         }
 
-        var found = SceneTree.Children(obj).FirstOrDefault(c => c.Name == child);
-        return found ?? (create ? obj.CreateChild(child) : null);
+        return create ? SceneTree.Group(obj, child) : obj.Find(child);
     }
 }

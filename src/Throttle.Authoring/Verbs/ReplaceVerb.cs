@@ -121,13 +121,7 @@ public sealed class ReplaceVerb : Verb
 
             var copy = rule.Template.Make(document);
             copy.Name = obj.Name;
-            var parent = obj.Transform.Parent!;
-            var index = obj.Transform.SiblingIndex;
-            copy.Transform.SetParent(parent, worldPositionStays: false);
-            copy.Transform.LocalPosition = obj.Transform.LocalPosition;
-            copy.Transform.LocalRotation = obj.Transform.LocalRotation;
-            copy.Transform.LocalScale = obj.Transform.LocalScale;
-            copy.Transform.SetSiblingIndex(index);
+            SceneTree.TakePlaceOf(copy, obj);
             var lost = References.Move(root, obj, copy);
             if (lost.Count > 0)
             {

@@ -120,7 +120,7 @@ public sealed class ScatterVerb : Verb
             var localScale = own.LocalScale * scale;
             piece.Name = $"{template.Name}_{laid.Count:000}";
             own.SetParent(group.Transform, worldPositionStays: false);
-            SceneTree.PlaceAt(piece, new Vector3(at.X, groundY + lift, at.Y), rotation);
+            own.SetPositionAndRotation(new Vector3(at.X, groundY + lift, at.Y), rotation);
             own.LocalScale = localScale;
             laid.Add(piece);
             placed.Add(at);
@@ -173,7 +173,7 @@ public sealed class ScatterVerb : Verb
 
         foreach (var (_, stops) in shape.Routes)
         {
-            if (Plan.DistanceToLine(stops, point) < reach + CarHalfWidth)
+            if (RoadMesh.HorizontalDistance(stops, point) < reach + CarHalfWidth)
             {
                 return false;
             }
@@ -181,12 +181,12 @@ public sealed class ScatterVerb : Verb
 
         foreach (var (_, stops) in shape.Tracks)
         {
-            if (Plan.DistanceToLine(stops, point) < reach + CarHalfWidth * 2f)
+            if (RoadMesh.HorizontalDistance(stops, point) < reach + CarHalfWidth * 2f)
             {
                 return false;
             }
         }
 
-        return shape.Path.Count == 0 || Plan.DistanceToLine(shape.Path, point) >= reach + CarHalfWidth;
+        return shape.Path.Count == 0 || RoadMesh.HorizontalDistance(shape.Path, point) >= reach + CarHalfWidth;
     }
 }
