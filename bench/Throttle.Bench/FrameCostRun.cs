@@ -1,11 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Throttle.Engine.Core;
-using Throttle.Engine.Diagnostics;
-using Throttle.Engine.Hosting;
-using Throttle.Game.Data;
-using Throttle.Game.Level;
-using Throttle.Game.Scenes;
 using Throttle.Headless;
 
 namespace Throttle.Bench;
@@ -24,8 +18,6 @@ namespace Throttle.Bench;
 /// </summary>
 public static class FrameCostRun
 {
-    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Content");
-
     public static int Run(string[] args)
     {
         var level = 12;
@@ -156,17 +148,7 @@ public static class FrameCostRun
 
     private static Play RunInProcess(int level, double seconds)
     {
-        GameController.Instance = null;
-        var host = new HeadlessHost(new RuntimeOptions { Log = Logger.Null, Seed = 1 });
-        GameScenes.Register(host.Runtime, new GameContent(Content));
-        host.Runtime.Scenes.LoadSceneNow(0);
-        host.StepUntil(() => GameController.Instance is { IsAlive: true }, 5);
-        if (DataManager.Instance.PlayerLevel != level)
-        {
-            DataManager.Instance.PlayerLevel = level;
-            GameController.Instance!.LoadLevel();
-        }
-
+        var host = BenchGame.LoadLevel(level);
         var pilot = new Pilot(host, continueOnFailure: false) { Enabled = true };
         var meter = new FrameCostMeter(host);
         var frames = (int)Math.Round(seconds * host.FramesPerSecond);

@@ -1,12 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Throttle.Engine.Core;
-using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
 using Throttle.Engine.Physics;
-using Throttle.Game.Data;
 using Throttle.Game.Level;
-using Throttle.Game.Scenes;
 
 namespace Throttle.Bench;
 
@@ -113,8 +110,7 @@ public static class PhysicsCostRun
         var bytes = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
-            var controller = GameController.Instance!;
-            if (controller.isFinishGame || controller.isGameOver || controller.currentPathPointIndex > controller.pathPoints.Count - 3)
+            if (BenchGame.AttemptOver(GameController.Instance!))
             {
                 host = StartLevel(level, out probe);
                 physics = PhysicsWorld.Of(host.Runtime);
@@ -139,20 +135,14 @@ public static class PhysicsCostRun
 
     private static HeadlessHost StartLevel(int level, out StepProbe probe)
     {
-        GameController.Instance = null;
-        var host = new HeadlessHost(new RuntimeOptions { Log = Logger.Null, Seed = 1 });
-        var start = host.Runtime.AddSystem(new StepProbe());
-        PhysicsWorld.Of(host.Runtime);
-        probe = host.Runtime.AddSystem(new StepProbe { Start = start });
-        GameScenes.Register(host.Runtime, new GameContent(Path.Combine(AppContext.BaseDirectory, "Content")));
-        host.Runtime.Scenes.LoadSceneNow(0);
-        host.StepUntil(() => GameController.Instance is { IsAlive: true }, 5);
-        if (DataManager.Instance.PlayerLevel != level)
+        StepProbe? end = null;
+        var host = BenchGame.LoadLevel(level, runtime =>
         {
-            DataManager.Instance.PlayerLevel = level;
-            GameController.Instance!.LoadLevel();
-        }
-
+            var start = runtime.AddSystem(new StepProbe());
+            PhysicsWorld.Of(runtime);
+            end = runtime.AddSystem(new StepProbe { Start = start });
+        });
+        probe = end!;
         host.StepFrames(30);
         host.VirtualInput.PressSecondary();
         host.StepFrames(60);
