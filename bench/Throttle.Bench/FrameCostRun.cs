@@ -59,7 +59,7 @@ public static class FrameCostRun
 
         if (programs.Count == 0)
         {
-            programs.Add(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Throttle/bin/Release/net10.0/Throttle.dll")));
+            programs.Add(BenchPaths.Program);
         }
 
         if (runs > 0 && programs.FirstOrDefault(p => !File.Exists(p)) is { } missing)
@@ -184,16 +184,10 @@ public static class FrameCostRun
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: median over {plays.Count} plays: frame/library {Median(plays.Select(p => p.Ratio)):0.00}x " +
-            $"(frame {Median(plays.Select(p => p.FrameMean)):0.0} us, library step {Median(plays.Select(p => p.LibraryMean)):0.0} us, " +
-            $"pilot {Median(plays.Select(p => p.PilotMean)):0.0} us a driving frame); " +
-            $"driving {Median(plays.Select(p => p.BytesMean)):0} B/frame ({Median(plays.Select(p => p.ZeroShare)):P0} of frames allocate nothing), level end {Median(plays.Select(p => p.EndBytesMean)):0} B/frame"));
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) * 0.5;
+            $"{name}: median over {plays.Count} plays: frame/library {BenchStats.Median(plays.Select(p => p.Ratio)):0.00}x " +
+            $"(frame {BenchStats.Median(plays.Select(p => p.FrameMean)):0.0} us, library step {BenchStats.Median(plays.Select(p => p.LibraryMean)):0.0} us, " +
+            $"pilot {BenchStats.Median(plays.Select(p => p.PilotMean)):0.0} us a driving frame); " +
+            $"driving {BenchStats.Median(plays.Select(p => p.BytesMean)):0} B/frame ({BenchStats.Median(plays.Select(p => p.ZeroShare)):P0} of frames allocate nothing), level end {BenchStats.Median(plays.Select(p => p.EndBytesMean)):0} B/frame"));
     }
 
     /// <summary>One play's frames: phase, frame µs, library step µs, pilot µs, bytes allocated.</summary>

@@ -72,7 +72,7 @@ public static class PhysicsCostRun
             Measure(library, libraryTimes, libraryBytes);
         }
 
-        return (engineTimes, libraryTimes, Median(engineBytes), Median(libraryBytes));
+        return (engineTimes, libraryTimes, BenchStats.Median(engineBytes), BenchStats.Median(libraryBytes));
     }
 
     private static void Measure(Action run, List<double> times, List<double> bytes)
@@ -87,8 +87,8 @@ public static class PhysicsCostRun
 
     private static void Report(string name, (List<double> Engine, List<double> Library, double EngineBytes, double LibraryBytes) r)
     {
-        var engine = Median(r.Engine);
-        var library = Median(r.Library);
+        var engine = BenchStats.Median(r.Engine);
+        var library = BenchStats.Median(r.Library);
         var ratios = new List<double>();
         for (var i = 0; i < r.Engine.Count; i++)
         {
@@ -96,7 +96,7 @@ public static class PhysicsCostRun
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-22}{engine,10:F1}{library,13:F1}{Median(ratios),8:F2}x{r.EngineBytes,16:F1}{r.LibraryBytes,17:F1}"));
+            $"{name,-22}{engine,10:F1}{library,13:F1}{BenchStats.Median(ratios),8:F2}x{r.EngineBytes,16:F1}{r.LibraryBytes,17:F1}"));
     }
 
     /// <summary>Level N driven with the throttle held; per round 100 steps, restarting the level when it ends.</summary>
@@ -130,7 +130,7 @@ public static class PhysicsCostRun
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"game level " + level + ", driven",-22}{Median(engineTimes),10:F1}{Median(libraryTimes),13:F1}{Median(ratios),8:F2}x{Median(bytes),16:F1}{"-",17}"));
+            $"{"game level " + level + ", driven",-22}{BenchStats.Median(engineTimes),10:F1}{BenchStats.Median(libraryTimes),13:F1}{BenchStats.Median(ratios),8:F2}x{BenchStats.Median(bytes),16:F1}{"-",17}"));
     }
 
     private static HeadlessHost StartLevel(int level, out StepProbe probe)
@@ -147,12 +147,6 @@ public static class PhysicsCostRun
         host.VirtualInput.PressSecondary();
         host.StepFrames(60);
         return host;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : 0.5 * (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]);
     }
 
     /// <summary>

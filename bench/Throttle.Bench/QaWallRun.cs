@@ -51,7 +51,7 @@ public static class QaWallRun
 
         if (programs.Count == 0)
         {
-            programs.Add(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Throttle", "bin", "Release", "net10.0", "Throttle.dll")));
+            programs.Add(BenchPaths.Program);
         }
 
         if (qa.Count == 0)
@@ -96,10 +96,10 @@ public static class QaWallRun
 
         for (var p = 0; p < programs.Count; p++)
         {
-            var wall = Median(figures[p].Select(f => f.Wall));
-            var cpu = Median(figures[p].Select(f => f.Cpu));
-            var ratio = Median(figures[p].Select(f => f.Wall / (f.Cpu / lanes)));
-            var busy = figures[p].All(f => f.Busy.HasValue) ? $", lanes busy {Median(figures[p].Select(f => f.Busy!.Value)):P0}" : "";
+            var wall = BenchStats.Median(figures[p].Select(f => f.Wall));
+            var cpu = BenchStats.Median(figures[p].Select(f => f.Cpu));
+            var ratio = BenchStats.Median(figures[p].Select(f => f.Wall / (f.Cpu / lanes)));
+            var busy = figures[p].All(f => f.Busy.HasValue) ? $", lanes busy {BenchStats.Median(figures[p].Select(f => f.Busy!.Value)):P0}" : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"program {p + 1} ({programs[p]}): median wall {wall:0.00} s, CPU {cpu:0.00} s, {cpu / wall:0.0} of {lanes} cores busy, wall / even spread {ratio:0.00}{busy}"));
         }
@@ -226,12 +226,6 @@ public static class QaWallRun
 
     private static int? Processes(IReadOnlyList<string> qa) =>
         qa.SkipWhile(a => a != "--qa-processes").Skip(1).FirstOrDefault() is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : null;
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-    }
 
     /// <summary>User + system seconds of every child this process has waited for, and of theirs.</summary>
     private static double ChildrenCpu()
