@@ -59,7 +59,20 @@ public static class QaWallRun
             qa.AddRange(["--qa", "1-12", "--attempts", "3"]);
         }
 
-        var lanes = Math.Min(Attempts(qa), Processes(qa) ?? Math.Max(1, Environment.ProcessorCount - 1));
+        // The program's own parser reads the QA options, so they mean here what they mean to the run.
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(qa);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"qa-wall: {e.Message}");
+            return 2;
+        }
+
+        var attempts = (options.QaLevels?.Count ?? 1) * options.Attempts;
+        var lanes = Math.Min(attempts, options.QaProcesses ?? Math.Max(1, Environment.ProcessorCount - 1));
         Console.WriteLine($"qa-wall: {string.Join(' ', qa)}; {Environment.ProcessorCount} cores on this machine, {lanes} used; {repeats} runs of each program, taking turns");
         var folder = keep ?? Path.Combine(Path.GetTempPath(), "throttle-qa-wall-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
@@ -211,21 +224,6 @@ public static class QaWallRun
         var span = spans.Max(s => s.End) - spans.Min(s => s.Start);
         return spans.Sum(s => s.End - s.Start) / (lanes * span);
     }
-
-    private static int Attempts(IReadOnlyList<string> qa)
-    {
-        var levels = qa.SkipWhile(a => a != "--qa").Skip(1).FirstOrDefault() ?? "1";
-        var count = levels.Split(',').Sum(part =>
-        {
-            var bounds = part.Split('-');
-            return int.Parse(bounds[^1], CultureInfo.InvariantCulture) - int.Parse(bounds[0], CultureInfo.InvariantCulture) + 1;
-        });
-        var attempts = qa.SkipWhile(a => a != "--attempts").Skip(1).FirstOrDefault();
-        return count * (attempts != null ? int.Parse(attempts, CultureInfo.InvariantCulture) : 3);
-    }
-
-    private static int? Processes(IReadOnlyList<string> qa) =>
-        qa.SkipWhile(a => a != "--qa-processes").Skip(1).FirstOrDefault() is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : null;
 
     /// <summary>User + system seconds of every child this process has waited for, and of theirs.</summary>
     private static double ChildrenCpu()
