@@ -24,9 +24,6 @@ internal sealed class MeshCache : IDisposable
     private readonly List<GpuMesh> uploaded = new();
     private readonly Dictionary<(int Hash, int Length), GpuMesh> byContent = new();
 
-    /// <summary>GPU meshes held now.</summary>
-    public int GpuMeshes => uploaded.Count;
-
     public bool TryGet(EngineMesh mesh, out RlMesh gpuMesh)
     {
         if (mesh.BackendHandle is UploadedMesh handle && handle.Owner == this)
