@@ -227,7 +227,7 @@ internal sealed unsafe class BareReplay : IDisposable
             Raylib_cs.Raylib.SetShaderValue(Shader, lightDirection, camera.LightDirection, ShaderUniformDataType.Vec3);
             Raylib_cs.Raylib.SetShaderValue(Shader, lightColor, camera.LightColor, ShaderUniformDataType.Vec3);
             Raylib_cs.Raylib.SetShaderValue(Shader, ambient, camera.Ambient, ShaderUniformDataType.Vec3);
-            Raylib_cs.Raylib.SetShaderValue(Shader, viewPosition, camera.ViewPosition, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(Shader, viewPosition, camera.View.Position, ShaderUniformDataType.Vec3);
             Raylib_cs.Raylib.SetShaderValue(Shader, fogColor, camera.FogColor, ShaderUniformDataType.Vec3);
             Raylib_cs.Raylib.SetShaderValue(Shader, fogParameters, camera.FogParameters, ShaderUniformDataType.Vec3);
             lastUv = lastRegion = new Vector4(float.NaN);

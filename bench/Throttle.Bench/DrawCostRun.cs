@@ -118,14 +118,7 @@ public static class DrawCostRun
     /// </summary>
     private static void MeasureReference(int level, int width, int height, int frames)
     {
-        GameController.Instance = null;
-        using var host = new DesktopHost(
-            new DesktopOptions { Width = width, Height = height, FixedStep = true, Title = "draw cost" },
-            new RuntimeOptions { Log = Logger.Null, Seed = 1, DataDirectory = Directory.CreateTempSubdirectory("throttle-draw-cost").FullName });
-        host.Open();
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        GameScenes.Register(host.Runtime, new GameContent(Content));
-        host.Runtime.Scenes.LoadSceneNow(0);
+        using var host = OpenLevel(width, height);
         var renderer = host.SceneRenderer!;
         using var bare = new BareReplay();
         var recording = new DrawRecording();
@@ -186,20 +179,8 @@ public static class DrawCostRun
         {
             switch (stage)
             {
-                case 0 when GameController.Instance is { IsAlive: true } controller:
-                    if (DataManager.Instance.PlayerLevel != level)
-                    {
-                        DataManager.Instance.PlayerLevel = level;
-                        controller.LoadLevel();
-                    }
-
-                    stage = 1;
-                    countdown = 30;
-                    break;
-                case 1 when --countdown <= 0:
-                    host.ScriptInput.PressSecondary();
-                    stage = 2;
-                    countdown = 90;
+                case 0 or 1:
+                    DriveIn(host, level, ref stage, ref countdown);
                     break;
                 case 2 when --countdown <= 0:
                     stage = 3;
@@ -245,6 +226,60 @@ public static class DrawCostRun
             $"{$"{width}x{height}",-10} {engineCalls / (double)n,10:0.0} / {bareCalls / (double)n,-10:0.0}      {instanced / (double)n,9:0.0}   {uploads / (double)n,14:0.0}   {ef,15:0.000}   {bf,13:0.000}   {ef / bf,5:0.00}   {ec,13:0.000}   {bc,11:0.000}   {ec / bc,9:0.00}   {sh,8:0.000} ({sh / bf,6:P1})       {plainCalls / (double)n:0.0}, {pf:0.000}, {pf / bf:0.00}"));
     }
 
+    /// <summary>
+    /// A fixed-step window (no frame cap) on a fresh data folder with the game's scenes loaded; the first three
+    /// settings are made before it opens, supersampling after.
+    /// </summary>
+    private static DesktopHost OpenLevel(int width, int height, bool merged = true, bool culled = true, bool supersampled = false)
+    {
+        GameController.Instance = null;
+        var host = new DesktopHost(
+            new DesktopOptions { Width = width, Height = height, FixedStep = true, Title = "draw cost" },
+            new RuntimeOptions { Log = Logger.Null, Seed = 1, DataDirectory = Directory.CreateTempSubdirectory("throttle-draw-cost").FullName });
+        try
+        {
+            host.StaticBatching = merged;
+            host.FrustumCulling = culled;
+            host.Open();
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            host.Supersampling = supersampled;
+            GameScenes.Register(host.Runtime, new GameContent(Content));
+            host.Runtime.Scenes.LoadSceneNow(0);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The first two stages of driving in, one frame at a time: stage 0 waits for the game scene and sets the
+    /// level, stage 1 waits 30 frames and presses to start; it leaves stage 2 with a countdown of 90 frames.
+    /// </summary>
+    private static void DriveIn(DesktopHost host, int level, ref int stage, ref int countdown)
+    {
+        switch (stage)
+        {
+            case 0 when GameController.Instance is { IsAlive: true } controller:
+                if (DataManager.Instance.PlayerLevel != level)
+                {
+                    DataManager.Instance.PlayerLevel = level;
+                    controller.LoadLevel();
+                }
+
+                stage = 1;
+                countdown = 30;
+                break;
+            case 1 when --countdown <= 0:
+                host.ScriptInput.PressSecondary();
+                stage = 2;
+                countdown = 90;
+                break;
+        }
+    }
+
     private static double Median(List<double> values)
     {
         values.Sort();
@@ -287,18 +322,7 @@ public static class DrawCostRun
 
     private static (double Calls, List<double> SceneMilliseconds, List<double> Milliseconds) Measure(int level, int width, int height, int frames, bool merged, bool culled, bool supersampled, bool propsStatic)
     {
-        GameController.Instance = null;
-        using var host = new DesktopHost(
-            new DesktopOptions { Width = width, Height = height, FixedStep = true, Title = "draw cost" },
-            new RuntimeOptions { Log = Logger.Null, Seed = 1, DataDirectory = Directory.CreateTempSubdirectory("throttle-draw-cost").FullName });
-        host.StaticBatching = merged;
-        host.FrustumCulling = culled;
-        host.Open();
-        Raylib_cs.Raylib.SetTargetFPS(0);
-        host.Supersampling = supersampled;
-        GameScenes.Register(host.Runtime, new GameContent(Content));
-        host.Runtime.Scenes.LoadSceneNow(0);
-
+        using var host = OpenLevel(width, height, merged, culled, supersampled);
         var times = new List<double>();
         var scene = new List<double>();
         long calls = 0;
@@ -322,20 +346,8 @@ public static class DrawCostRun
             watch.Restart();
             switch (stage)
             {
-                case 0 when GameController.Instance is { IsAlive: true } controller:
-                    if (DataManager.Instance.PlayerLevel != level)
-                    {
-                        DataManager.Instance.PlayerLevel = level;
-                        controller.LoadLevel();
-                    }
-
-                    stage = 1;
-                    countdown = 30;
-                    break;
-                case 1 when --countdown <= 0:
-                    host.ScriptInput.PressSecondary();
-                    stage = 2;
-                    countdown = 90;
+                case 0 or 1:
+                    DriveIn(host, level, ref stage, ref countdown);
                     break;
                 case 2 when countdown == 90:
                     versions = PropVersions();

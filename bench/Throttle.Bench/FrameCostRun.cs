@@ -1,11 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Throttle.Engine.Core;
-using Throttle.Engine.Diagnostics;
-using Throttle.Engine.Hosting;
-using Throttle.Game.Data;
-using Throttle.Game.Level;
-using Throttle.Game.Scenes;
 using Throttle.Headless;
 
 namespace Throttle.Bench;
@@ -27,8 +21,6 @@ namespace Throttle.Bench;
 /// </summary>
 public static class FrameCostRun
 {
-    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Content");
-
     public static int Run(string[] args)
     {
         var level = 12;
@@ -74,7 +66,7 @@ public static class FrameCostRun
 
         if (programs.Count == 0)
         {
-            programs.Add(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Throttle/bin/Release/net10.0/Throttle.dll")));
+            programs.Add(BenchPaths.Program);
         }
 
         if (runs > 0 && programs.FirstOrDefault(p => !File.Exists(p)) is { } missing)
@@ -170,17 +162,7 @@ public static class FrameCostRun
 
     private static Play RunInProcess(int level, double seconds, SiteTotals? sites)
     {
-        GameController.Instance = null;
-        var host = new HeadlessHost(new RuntimeOptions { Log = Logger.Null, Seed = 1 });
-        GameScenes.Register(host.Runtime, new GameContent(Content));
-        host.Runtime.Scenes.LoadSceneNow(0);
-        host.StepUntil(() => GameController.Instance is { IsAlive: true }, 5);
-        if (DataManager.Instance.PlayerLevel != level)
-        {
-            DataManager.Instance.PlayerLevel = level;
-            GameController.Instance!.LoadLevel();
-        }
-
+        var host = BenchGame.LoadLevel(level);
         var pilot = new Pilot(host, continueOnFailure: false) { Enabled = true };
         var meter = new FrameCostMeter(host);
         var frames = (int)Math.Round(seconds * host.FramesPerSecond);
@@ -246,16 +228,10 @@ public static class FrameCostRun
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: median over {plays.Count} plays: frame/library {Median(plays.Select(p => p.Ratio)):0.00}x " +
-            $"(frame {Median(plays.Select(p => p.FrameMean)):0.0} us, library step {Median(plays.Select(p => p.LibraryMean)):0.0} us, " +
-            $"pilot {Median(plays.Select(p => p.PilotMean)):0.0} us a driving frame); " +
-            $"driving {Median(plays.Select(p => p.BytesMean)):0} B/frame ({Median(plays.Select(p => p.ZeroShare)):P0} of frames allocate nothing), level end {Median(plays.Select(p => p.EndBytesMean)):0} B/frame"));
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) * 0.5;
+            $"{name}: median over {plays.Count} plays: frame/library {BenchStats.Median(plays.Select(p => p.Ratio)):0.00}x " +
+            $"(frame {BenchStats.Median(plays.Select(p => p.FrameMean)):0.0} us, library step {BenchStats.Median(plays.Select(p => p.LibraryMean)):0.0} us, " +
+            $"pilot {BenchStats.Median(plays.Select(p => p.PilotMean)):0.0} us a driving frame); " +
+            $"driving {BenchStats.Median(plays.Select(p => p.BytesMean)):0} B/frame ({BenchStats.Median(plays.Select(p => p.ZeroShare)):P0} of frames allocate nothing), level end {BenchStats.Median(plays.Select(p => p.EndBytesMean)):0} B/frame"));
     }
 
     /// <summary>One play's frames: phase, frame µs, library step µs, pilot µs, bytes allocated.</summary>

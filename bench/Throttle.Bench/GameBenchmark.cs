@@ -1,10 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Throttle.Engine.Core;
-using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
-using Throttle.Game.Data;
 using Throttle.Game.Level;
-using Throttle.Game.Scenes;
 using Throttle.Headless;
 
 namespace Throttle.Bench;
@@ -19,7 +15,6 @@ namespace Throttle.Bench;
 public class GameBenchmark
 {
     private const int Frames = 60;
-    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "Content");
     private HeadlessHost host = null!;
     private Pilot pilot = null!;
 
@@ -35,8 +30,7 @@ public class GameBenchmark
     [IterationSetup(Target = nameof(Frame))]
     public void Rebuild()
     {
-        var controller = GameController.Instance!;
-        if (controller.isFinishGame || controller.isGameOver || controller.currentPathPointIndex > controller.pathPoints.Count - 3)
+        if (BenchGame.AttemptOver(GameController.Instance!))
         {
             host = Start(Level);
         }
@@ -51,8 +45,7 @@ public class GameBenchmark
     [IterationSetup(Target = nameof(PilotFrame))]
     public void RebuildPiloted()
     {
-        var controller = GameController.Instance!;
-        if (controller.isFinishGame || controller.isGameOver || controller.currentPathPointIndex > controller.pathPoints.Count - 3)
+        if (BenchGame.AttemptOver(GameController.Instance!))
         {
             StartPiloted();
         }
@@ -77,17 +70,7 @@ public class GameBenchmark
 
     private static HeadlessHost Start(int level)
     {
-        GameController.Instance = null;
-        var started = new HeadlessHost(new RuntimeOptions { Log = Logger.Null, Seed = 1 });
-        GameScenes.Register(started.Runtime, new GameContent(Content));
-        started.Runtime.Scenes.LoadSceneNow(0);
-        started.StepUntil(() => GameController.Instance is { IsAlive: true }, 5);
-        if (DataManager.Instance.PlayerLevel != level)
-        {
-            DataManager.Instance.PlayerLevel = level;
-            GameController.Instance!.LoadLevel();
-        }
-
+        var started = BenchGame.LoadLevel(level);
         started.StepFrames(30);
         started.VirtualInput.PressSecondary();
         started.StepFrames(2);

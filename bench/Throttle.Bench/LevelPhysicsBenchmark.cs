@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -200,7 +199,7 @@ public class LevelPhysicsBenchmark
             var coin = raw.CreateRigidBody();
             coin.MotionType = MotionType.Static;
             coin.Tag = "trigger";
-            coin.Position = ToJitter(CoinPosition(i));
+            coin.Position = PhysicsMath.ToJitter(CoinPosition(i));
             coin.AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
         }
 
@@ -210,14 +209,14 @@ public class LevelPhysicsBenchmark
         rawTrain.MotionType = MotionType.Kinematic;
         rawTrain.AffectedByGravity = false;
         rawTrain.Damping = (0f, 0f);
-        rawTrain.Position = ToJitter(TrainPosition(0) + new Vector3(-3.5f, 0f, 0f));
+        rawTrain.Position = PhysicsMath.ToJitter(TrainPosition(0) + new Vector3(-3.5f, 0f, 0f));
         rawTrain.AddShape(new TransformedShape(new BoxShape(6f, 3f, 3f), new JVector(3.5f, 0f, 0f)), MassInertiaUpdateMode.Preserve);
         rawTrain.AddShape(new TransformedShape(new BoxShape(6f, 3f, 3f), new JVector(-3.5f, 0f, 0f)), MassInertiaUpdateMode.Preserve);
 
         for (var i = 0; i < Cars; i++)
         {
             var car = raw.CreateRigidBody();
-            car.Position = ToJitter(CarPosition(i));
+            car.Position = PhysicsMath.ToJitter(CarPosition(i));
             car.Damping = (0f, 0f);
             car.AddShape(new BoxShape(1.8f, 1.2f, 4f));
             car.SetMassInertia(2f);
@@ -230,24 +229,22 @@ public class LevelPhysicsBenchmark
         var body = raw.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = trigger ? "trigger" : null;
-        body.Position = ToJitter(position);
+        body.Position = PhysicsMath.ToJitter(position);
         body.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
         return body;
     }
-
-    private static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
 
     private void RawStep()
     {
         for (var i = 0; i < rawCars.Count; i++)
         {
-            var change = ToJitter(PushForce(rawStep, i)) * (Step / rawCars[i].Mass);
+            var change = PhysicsMath.ToJitter(PushForce(rawStep, i)) * (Step / rawCars[i].Mass);
             rawCars[i].Velocity += change;
             rawCars[i].SetActivationState(true);
         }
 
-        rawSlider.Position = ToJitter(SliderPosition(rawStep + 1));
-        rawTrain.Velocity = ToJitter((TrainPosition(rawStep + 1) - TrainPosition(rawStep)) / Step);
+        rawSlider.Position = PhysicsMath.ToJitter(SliderPosition(rawStep + 1));
+        rawTrain.Velocity = PhysicsMath.ToJitter((TrainPosition(rawStep + 1) - TrainPosition(rawStep)) / Step);
         rawTrain.SetActivationState(true);
         rawStep++;
         raw.Step(Step, false);
@@ -283,15 +280,5 @@ public class LevelPhysicsBenchmark
             Slider.Position = SliderPosition(step);
             Train.Position = TrainPosition(step);
         }
-    }
-
-    /// <summary>Triggers make no contacts; the rest meet the same mesh-edge smoothing the engine's world uses.</summary>
-    private sealed class RawTriggerFilter : INarrowPhaseFilter
-    {
-        private readonly TriangleEdgeCollisionFilter edges = new();
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            shapeA.RigidBody.Tag is null && shapeB.RigidBody.Tag is null &&
-            edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
 }

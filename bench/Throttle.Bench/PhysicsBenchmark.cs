@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -154,15 +153,5 @@ public class PhysicsBenchmark
 
             step++;
         }
-    }
-
-    /// <summary>Triggers make no contacts; the rest meet the same mesh-edge smoothing the engine's world uses.</summary>
-    private sealed class RawTriggerFilter : INarrowPhaseFilter
-    {
-        private readonly TriangleEdgeCollisionFilter edges = new();
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            shapeA.RigidBody.Tag is null && shapeB.RigidBody.Tag is null &&
-            edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
 }

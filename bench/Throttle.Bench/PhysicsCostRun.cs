@@ -1,12 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Throttle.Engine.Core;
-using Throttle.Engine.Diagnostics;
 using Throttle.Engine.Hosting;
 using Throttle.Engine.Physics;
-using Throttle.Game.Data;
 using Throttle.Game.Level;
-using Throttle.Game.Scenes;
 
 namespace Throttle.Bench;
 
@@ -75,7 +72,7 @@ public static class PhysicsCostRun
             Measure(library, libraryTimes, libraryBytes);
         }
 
-        return (engineTimes, libraryTimes, Median(engineBytes), Median(libraryBytes));
+        return (engineTimes, libraryTimes, BenchStats.Median(engineBytes), BenchStats.Median(libraryBytes));
     }
 
     private static void Measure(Action run, List<double> times, List<double> bytes)
@@ -90,8 +87,8 @@ public static class PhysicsCostRun
 
     private static void Report(string name, (List<double> Engine, List<double> Library, double EngineBytes, double LibraryBytes) r)
     {
-        var engine = Median(r.Engine);
-        var library = Median(r.Library);
+        var engine = BenchStats.Median(r.Engine);
+        var library = BenchStats.Median(r.Library);
         var ratios = new List<double>();
         for (var i = 0; i < r.Engine.Count; i++)
         {
@@ -99,7 +96,7 @@ public static class PhysicsCostRun
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-22}{engine,10:F1}{library,13:F1}{Median(ratios),8:F2}x{r.EngineBytes,16:F1}{r.LibraryBytes,17:F1}"));
+            $"{name,-22}{engine,10:F1}{library,13:F1}{BenchStats.Median(ratios),8:F2}x{r.EngineBytes,16:F1}{r.LibraryBytes,17:F1}"));
     }
 
     /// <summary>Level N driven with the throttle held; per round 100 steps, restarting the level when it ends.</summary>
@@ -113,8 +110,7 @@ public static class PhysicsCostRun
         var bytes = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
-            var controller = GameController.Instance!;
-            if (controller.isFinishGame || controller.isGameOver || controller.currentPathPointIndex > controller.pathPoints.Count - 3)
+            if (BenchGame.AttemptOver(GameController.Instance!))
             {
                 host = StartLevel(level, out probe);
                 physics = PhysicsWorld.Of(host.Runtime);
@@ -134,35 +130,23 @@ public static class PhysicsCostRun
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"game level " + level + ", driven",-22}{Median(engineTimes),10:F1}{Median(libraryTimes),13:F1}{Median(ratios),8:F2}x{Median(bytes),16:F1}{"-",17}"));
+            $"{"game level " + level + ", driven",-22}{BenchStats.Median(engineTimes),10:F1}{BenchStats.Median(libraryTimes),13:F1}{BenchStats.Median(ratios),8:F2}x{BenchStats.Median(bytes),16:F1}{"-",17}"));
     }
 
     private static HeadlessHost StartLevel(int level, out StepProbe probe)
     {
-        GameController.Instance = null;
-        var host = new HeadlessHost(new RuntimeOptions { Log = Logger.Null, Seed = 1 });
-        var start = host.Runtime.AddSystem(new StepProbe());
-        PhysicsWorld.Of(host.Runtime);
-        probe = host.Runtime.AddSystem(new StepProbe { Start = start });
-        GameScenes.Register(host.Runtime, new GameContent(Path.Combine(AppContext.BaseDirectory, "Content")));
-        host.Runtime.Scenes.LoadSceneNow(0);
-        host.StepUntil(() => GameController.Instance is { IsAlive: true }, 5);
-        if (DataManager.Instance.PlayerLevel != level)
+        StepProbe? end = null;
+        var host = BenchGame.LoadLevel(level, runtime =>
         {
-            DataManager.Instance.PlayerLevel = level;
-            GameController.Instance!.LoadLevel();
-        }
-
+            var start = runtime.AddSystem(new StepProbe());
+            PhysicsWorld.Of(runtime);
+            end = runtime.AddSystem(new StepProbe { Start = start });
+        });
+        probe = end!;
         host.StepFrames(30);
         host.VirtualInput.PressSecondary();
         host.StepFrames(60);
         return host;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : 0.5 * (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]);
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ public static class QaWallRun
 
         if (programs.Count == 0)
         {
-            programs.Add(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Throttle", "bin", "Release", "net10.0", "Throttle.dll")));
+            programs.Add(BenchPaths.Program);
         }
 
         if (qa.Count == 0)
@@ -59,7 +59,20 @@ public static class QaWallRun
             qa.AddRange(["--qa", "1-12", "--attempts", "3"]);
         }
 
-        var lanes = Math.Min(Attempts(qa), Processes(qa) ?? Math.Max(1, Environment.ProcessorCount - 1));
+        // The program's own parser reads the QA options, so they mean here what they mean to the run.
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(qa);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"qa-wall: {e.Message}");
+            return 2;
+        }
+
+        var attempts = (options.QaLevels?.Count ?? 1) * options.Attempts;
+        var lanes = Math.Min(attempts, options.QaProcesses ?? Math.Max(1, Environment.ProcessorCount - 1));
         Console.WriteLine($"qa-wall: {string.Join(' ', qa)}; {Environment.ProcessorCount} cores on this machine, {lanes} used; {repeats} runs of each program, taking turns");
         var folder = keep ?? Path.Combine(Path.GetTempPath(), "throttle-qa-wall-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
@@ -96,10 +109,10 @@ public static class QaWallRun
 
         for (var p = 0; p < programs.Count; p++)
         {
-            var wall = Median(figures[p].Select(f => f.Wall));
-            var cpu = Median(figures[p].Select(f => f.Cpu));
-            var ratio = Median(figures[p].Select(f => f.Wall / (f.Cpu / lanes)));
-            var busy = figures[p].All(f => f.Busy.HasValue) ? $", lanes busy {Median(figures[p].Select(f => f.Busy!.Value)):P0}" : "";
+            var wall = BenchStats.Median(figures[p].Select(f => f.Wall));
+            var cpu = BenchStats.Median(figures[p].Select(f => f.Cpu));
+            var ratio = BenchStats.Median(figures[p].Select(f => f.Wall / (f.Cpu / lanes)));
+            var busy = figures[p].All(f => f.Busy.HasValue) ? $", lanes busy {BenchStats.Median(figures[p].Select(f => f.Busy!.Value)):P0}" : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"program {p + 1} ({programs[p]}): median wall {wall:0.00} s, CPU {cpu:0.00} s, {cpu / wall:0.0} of {lanes} cores busy, wall / even spread {ratio:0.00}{busy}"));
         }
@@ -210,27 +223,6 @@ public static class QaWallRun
         }).ToList();
         var span = spans.Max(s => s.End) - spans.Min(s => s.Start);
         return spans.Sum(s => s.End - s.Start) / (lanes * span);
-    }
-
-    private static int Attempts(IReadOnlyList<string> qa)
-    {
-        var levels = qa.SkipWhile(a => a != "--qa").Skip(1).FirstOrDefault() ?? "1";
-        var count = levels.Split(',').Sum(part =>
-        {
-            var bounds = part.Split('-');
-            return int.Parse(bounds[^1], CultureInfo.InvariantCulture) - int.Parse(bounds[0], CultureInfo.InvariantCulture) + 1;
-        });
-        var attempts = qa.SkipWhile(a => a != "--attempts").Skip(1).FirstOrDefault();
-        return count * (attempts != null ? int.Parse(attempts, CultureInfo.InvariantCulture) : 3);
-    }
-
-    private static int? Processes(IReadOnlyList<string> qa) =>
-        qa.SkipWhile(a => a != "--qa-processes").Skip(1).FirstOrDefault() is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : null;
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// <summary>User + system seconds of every child this process has waited for, and of theirs.</summary>

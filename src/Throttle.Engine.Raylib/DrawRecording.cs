@@ -12,13 +12,9 @@ internal sealed class DrawRecording
 {
     public List<RecordedCamera> Cameras { get; } = new();
 
-    /// <summary>GPU draws the renderer counted for the recorded frame.</summary>
-    public int DrawCalls { get; set; }
-
     public void Clear()
     {
         Cameras.Clear();
-        DrawCalls = 0;
     }
 }
 
@@ -39,8 +35,6 @@ internal sealed class RecordedCamera
     public Vector3 LightColor { get; init; }
 
     public Vector3 Ambient { get; init; }
-
-    public Vector3 ViewPosition { get; init; }
 
     public Vector3 FogColor { get; init; }
 

@@ -24,9 +24,6 @@ internal sealed class MeshCache : IDisposable
     private readonly List<GpuMesh> uploaded = new();
     private readonly Dictionary<(int Hash, int Length), GpuMesh> byContent = new();
 
-    /// <summary>GPU meshes held now.</summary>
-    public int GpuMeshes => uploaded.Count;
-
     public bool TryGet(EngineMesh mesh, out RlMesh gpuMesh)
     {
         if (mesh.BackendHandle is UploadedMesh handle && handle.Owner == this)
@@ -109,29 +106,37 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
-    /// <summary>Everything uploaded from a mesh, as bytes: equal bytes make an equal GPU mesh.</summary>
-    private static byte[] Content(EngineMesh mesh)
+    /// <summary>
+    /// Everything uploaded from a mesh, as bytes: equal bytes make an equal GPU mesh. In order: vertices, normals,
+    /// uvs, a byte 1 or 0 for whether there are colours, the colours if any, and the triangles.
+    /// </summary>
+    internal static byte[] Content(EngineMesh mesh)
     {
-        var colors = mesh.Colors;
-        var bytes = new List<byte>();
-        Append(bytes, mesh.Vertices);
-        Append(bytes, mesh.Normals);
-        Append(bytes, mesh.Uvs);
-        bytes.Add(colors != null ? (byte)1 : (byte)0);
-        if (colors != null)
-        {
-            Append(bytes, colors);
-        }
-
-        Append(bytes, mesh.Triangles);
-        return bytes.ToArray();
+        var vertices = Bytes(mesh.Vertices);
+        var normals = Bytes(mesh.Normals);
+        var uvs = Bytes(mesh.Uvs);
+        var colors = mesh.Colors is { } list ? Bytes(list) : default;
+        var triangles = Bytes(mesh.Triangles);
+        var content = new byte[vertices.Length + normals.Length + uvs.Length + 1 + colors.Length + triangles.Length];
+        var at = 0;
+        Copy(vertices, content, ref at);
+        Copy(normals, content, ref at);
+        Copy(uvs, content, ref at);
+        content[at++] = mesh.Colors != null ? (byte)1 : (byte)0;
+        Copy(colors, content, ref at);
+        Copy(triangles, content, ref at);
+        return content;
     }
 
-    private static void Append<T>(List<byte> bytes, IReadOnlyList<T> values)
-        where T : unmanaged
+    // The mesh hands out its arrays; anything else is copied first.
+    private static ReadOnlySpan<byte> Bytes<T>(IReadOnlyList<T> values)
+        where T : unmanaged =>
+        MemoryMarshal.AsBytes((values as T[] ?? values.ToArray()).AsSpan());
+
+    private static void Copy(ReadOnlySpan<byte> from, byte[] to, ref int at)
     {
-        var array = values as T[] ?? values.ToArray();
-        bytes.AddRange(MemoryMarshal.AsBytes(array.AsSpan()));
+        from.CopyTo(to.AsSpan(at));
+        at += from.Length;
     }
 
     private static RlMesh Upload(EngineMesh source)

@@ -155,11 +155,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(rendering, camera, width, height, sky);
         }
 
-        if (Recording != null)
-        {
-            Recording.DrawCalls = DrawCalls;
-        }
-
         if (first)
         {
             // No camera: a plain fog-coloured view rather than last frame's leftovers.
@@ -337,7 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var look = LookOf(mat);
-        opaque.Add(new OpaqueDraw(look.Id, gpuMesh.VaoId, localToWorld.GetDeterminant() < 0f, opaque.Count, gpuMesh, mat, look, localToWorld));
+        opaque.Add(new OpaqueDraw(localToWorld.GetDeterminant() < 0f, opaque.Count, gpuMesh, mat, look, localToWorld));
     }
 
     /// <summary>
@@ -349,10 +344,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var draws = CollectionsMarshal.AsSpan(opaque);
         draws.Sort(static (a, b) =>
         {
-            var c = a.LookId.CompareTo(b.LookId);
+            var c = a.Look.Id.CompareTo(b.Look.Id);
             if (c == 0)
             {
-                c = a.Vao.CompareTo(b.Vao);
+                c = a.GpuMesh.VaoId.CompareTo(b.GpuMesh.VaoId);
             }
 
             if (c == 0)
@@ -368,7 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var first = draws[i];
             var end = i + 1;
-            while (end < draws.Length && draws[end].LookId == first.LookId && draws[end].Vao == first.Vao && draws[end].Mirrored == first.Mirrored)
+            while (end < draws.Length && draws[end].Look.Id == first.Look.Id && draws[end].GpuMesh.VaoId == first.GpuMesh.VaoId && draws[end].Mirrored == first.Mirrored)
             {
                 end++;
             }
@@ -400,7 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndSides(mat, mirrored);
         if (recordingCamera != null)
         {
-            recordingCamera.Draws.Add(MeshRecord(RecordedKind.Mesh, gpuMesh, [model], texture, mat, look, mirrored, blended));
+            recordingCamera.Draws.Add(MeshRecord(RecordedKind.Mesh, gpuMesh, [model], texture, look, mirrored, blended));
         }
     }
 
@@ -425,26 +420,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (recordingCamera != null)
         {
             recordingCamera.Draws.Add(MeshRecord(RecordedKind.Instanced, first.GpuMesh, instanceTransforms[..group.Length], texture,
-                first.Material, first.Look, first.Mirrored, blended: false));
+                first.Look, first.Mirrored, blended: false));
         }
     }
 
-    private RecordedDraw MeshRecord(RecordedKind kind, RlMesh gpuMesh, Matrix4x4[] transforms, Texture2D texture, EngineMaterial mat,
+    private RecordedDraw MeshRecord(RecordedKind kind, RlMesh gpuMesh, Matrix4x4[] transforms, Texture2D texture,
         Look look, bool mirrored, bool blended) => new()
-    {
-        Kind = kind,
-        Blended = blended,
-        Mesh = gpuMesh,
-        Transforms = transforms,
-        Texture = texture.Id,
-        Color = mat.Color.ToRaylib(),
-        UvTransform = look.Uv,
-        Region = look.Region,
-        Unlit = mat.Unlit ? 1 : 0,
-        Fog = mat.IgnoreFog ? 0 : sceneFogMode,
-        Mirrored = mirrored,
-        DoubleSided = mat.DoubleSided,
-    };
+        {
+            Kind = kind,
+            Blended = blended,
+            Mesh = gpuMesh,
+            Transforms = transforms,
+            Texture = texture.Id,
+            Color = look.Color.ToRaylib(),
+            UvTransform = look.Uv,
+            Region = look.Region,
+            Unlit = look.Unlit ? 1 : 0,
+            Fog = look.IgnoreFog ? 0 : sceneFogMode,
+            Mirrored = mirrored,
+            DoubleSided = look.DoubleSided,
+        };
 
     /// <summary>
     /// Double-sided materials draw with culling off; a mirroring scale turns the mesh's fronts round on screen,
@@ -503,7 +498,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 LightDirection = direction,
                 LightColor = lightRgb,
                 Ambient = ambient,
-                ViewPosition = view.Position,
                 FogColor = fogColor,
                 FogParameters = fogParameters,
                 FogMode = sceneFogMode,
@@ -924,7 +918,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The values of a material that decide its uniforms and drawing state, with a small id for sorting.</summary>
     private readonly record struct Look(int Id, ColorF Color, Picture? Texture, Vector4 Uv, Vector4 Region, bool Unlit, bool DoubleSided, bool IgnoreFog);
 
-    private readonly record struct OpaqueDraw(int LookId, uint Vao, bool Mirrored, int Order, RlMesh GpuMesh, EngineMaterial Material, Look Look, Matrix4x4 World);
+    private readonly record struct OpaqueDraw(bool Mirrored, int Order, RlMesh GpuMesh, EngineMaterial Material, Look Look, Matrix4x4 World);
 
     /// <summary>A soft round dot made by code: the look of particles that bring no picture.</summary>
     private Texture2D ParticleTexture()

@@ -28,7 +28,7 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
-    private List<IChangeWatcher>? watchers;
+    private WatcherList watchers;
 
     internal Transform(SceneObject owner)
     {
@@ -380,21 +380,15 @@ public sealed class Transform
     }
 
     /// <summary>Tells the watcher of every change of this transform or of an ancestor, until removed.</summary>
-    internal void AddWatcher(IChangeWatcher watcher) => (watchers ??= new List<IChangeWatcher>(1)).Add(watcher);
+    internal void AddWatcher(IChangeWatcher watcher) => watchers.Add(watcher);
 
-    internal void RemoveWatcher(IChangeWatcher watcher) => watchers?.Remove(watcher);
+    internal void RemoveWatcher(IChangeWatcher watcher) => watchers.Remove(watcher);
 
     internal void MarkChanged()
     {
         Version++;
         worldDirty = true;
-        if (watchers != null)
-        {
-            for (var i = 0; i < watchers.Count; i++)
-            {
-                watchers[i].OnWatchedChange();
-            }
-        }
+        watchers.Notify();
 
         for (var i = 0; i < children.Count; i++)
         {

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The collider a shape was built from.</summary>
     private Collider? ColliderOf(RigidBodyShape shape) =>
-        SoleCollider(shape.RigidBody) ?? (shapeOwners.TryGetValue(shape.ShapeId, out var found) ? found : null);
+        SoleCollider(shape.RigidBody) ?? OwnerOf(shape.ShapeId);
 
     /// <summary>The collider behind every shape of a simulated body (a static holder, a body of one collider), or null.</summary>
     private static Collider? SoleCollider(RigidBody? body) => body?.Tag switch
@@ -70,14 +70,10 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                // Holders of one collider each answer without looking the two shapes up.
-                var c1 = SoleCollider(arbiter.Body1);
-                var c2 = SoleCollider(arbiter.Body2);
-                if (c1 == null || c2 == null)
-                {
-                    c1 = OwnerOf(data.Key.Key1);
-                    c2 = OwnerOf(data.Key.Key2);
-                }
+                // A holder of one collider answers without looking its shape up (the key's first shape is Body1's);
+                // every shape of such a holder is listed under that collider, so either way gives the same one.
+                var c1 = SoleCollider(arbiter.Body1) ?? OwnerOf(data.Key.Key1);
+                var c2 = SoleCollider(arbiter.Body2) ?? OwnerOf(data.Key.Key2);
 
                 if (c1 == null || c2 == null || c1.IsTrigger || c2.IsTrigger)
                 {

@@ -16,7 +16,7 @@ public sealed class Mesh
     private Vector2[] uvs = [];
     private ColorF[]? colors;
     private int[] triangles = [];
-    private List<IChangeWatcher>? watchers;
+    private WatcherList watchers;
 
     public Mesh(string name = "Mesh")
     {
@@ -97,9 +97,9 @@ public sealed class Mesh
     }
 
     /// <summary>Tells the watcher of every change of the data (a collider built from it), until removed.</summary>
-    internal void AddWatcher(IChangeWatcher watcher) => (watchers ??= new List<IChangeWatcher>(1)).Add(watcher);
+    internal void AddWatcher(IChangeWatcher watcher) => watchers.Add(watcher);
 
-    internal void RemoveWatcher(IChangeWatcher watcher) => watchers?.Remove(watcher);
+    internal void RemoveWatcher(IChangeWatcher watcher) => watchers.Remove(watcher);
 
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of the faces that use it.</summary>
     public void RecalculateNormals()
@@ -128,13 +128,7 @@ public sealed class Mesh
     private void Changed()
     {
         Version++;
-        if (watchers != null)
-        {
-            for (var i = 0; i < watchers.Count; i++)
-            {
-                watchers[i].OnWatchedChange();
-            }
-        }
+        watchers.Notify();
     }
 
     private void RecalculateBounds()
