@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Throttle.Engine.Diagnostics;
 using Throttle.Headless;
 
 namespace Throttle.Bench;
