@@ -102,7 +102,14 @@ public class CarInViewTests(ITestOutputHelper output)
                 $"level {level}{(fastestCar ? " fastest car" : "")} {Screens[i].Name}: car between y {highest[i]:F3} and {lowest[i]:F3} over {samples} samples"));
         }
 
-        Assert.True(pilot.Finished, $"level {level}: the pilot did not finish ({pilot.Failure})");
+        if (!pilot.Finished)
+        {
+            pilot.NoteState();
+        }
+
+        // A car that never finishes is most often stuck somewhere: the pilot's last notes say where and against what.
+        var notes = world.Lines.Select(l => l.Message).Where(m => m.StartsWith("Pilot at", StringComparison.Ordinal)).TakeLast(6);
+        Assert.True(pilot.Finished, $"level {level}: the pilot did not finish ({pilot.Failure}); its last notes:\n" + string.Join('\n', notes));
         Assert.True(samples > 20, $"level {level}: only {samples} samples while driving");
         Assert.True(bad.Count == 0, $"level {level}: the car left the lower half of the view {bad.Count} times:\n" + string.Join('\n', bad.Take(12)));
     }
