@@ -103,57 +103,7 @@ public sealed class Runtime
             return;
         }
 
-        if (AllocationSites.Enabled)
-        {
-            TickMeasured(realDelta);
-            return;
-        }
-
-        Clock.BeginFrame(realDelta);
-        Input.Sample();
-        Dispatcher.RunPending();
-        for (var i = 0; i < systems.Count; i++)
-        {
-            systems[i].OnFrameStart();
-        }
-
-        while (Clock.PhysicsStepDue())
-        {
-            Clock.BeginPhysicsStep();
-            Lifecycle.RunPendingStarts();
-            Lifecycle.RunPhysicsSteps();
-            for (var i = 0; i < systems.Count; i++)
-            {
-                systems[i].OnPhysicsStep(Clock.FixedDeltaTime);
-            }
-
-            Routines.RunPhysicsStep();
-            Clock.EndPhysicsStep();
-        }
-
-        Lifecycle.RunPendingStarts();
-        Lifecycle.RunUpdates();
-        Routines.RunFrame();
-        for (var i = 0; i < systems.Count; i++)
-        {
-            systems[i].OnAfterRoutines();
-        }
-
-        Lifecycle.RunLateUpdates();
-        ProcessDestroys();
-        Scenes.ProcessPending();
-        for (var i = 0; i < systems.Count; i++)
-        {
-            systems[i].OnBeforeDraw();
-        }
-
-        Draw?.Invoke();
-        Routines.RunEndOfFrame();
-    }
-
-    // The same frame as Tick, with every pass and system call opened as an allocation site.
-    private void TickMeasured(double realDelta)
-    {
+        // Each pass is an allocation site when sites are measured (the frame-cost bench); otherwise a site costs a test.
         const string Runtime = nameof(Runtime);
         AllocationSites.Begin();
         Clock.BeginFrame(realDelta);

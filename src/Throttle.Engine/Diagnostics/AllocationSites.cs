@@ -54,9 +54,14 @@ public static class AllocationSites
         }
     }
 
-    /// <summary>Opens a site; pair it with <see cref="End(Type, string)"/>. Only call it when <see cref="Enabled"/>.</summary>
+    /// <summary>Opens a site; pair it with <see cref="End(Type, string)"/>. Does nothing while <see cref="Enabled"/> is false.</summary>
     public static void Begin()
     {
+        if (!Enabled)
+        {
+            return;
+        }
+
         var s = current!;
         if (s.Depth < MaxDepth)
         {
@@ -67,10 +72,21 @@ public static class AllocationSites
         s.Depth++;
     }
 
-    public static void End(Type site, string moment) => End(site.Name, moment);
+    public static void End(Type site, string moment)
+    {
+        if (Enabled)
+        {
+            End(site.Name, moment);
+        }
+    }
 
     public static void End(string site, string moment)
     {
+        if (!Enabled)
+        {
+            return;
+        }
+
         var now = GC.GetAllocatedBytesForCurrentThread();
         var s = current!;
         var depth = --s.Depth;
